@@ -1,0 +1,24 @@
+namespace Vm.Bench;
+
+/// <summary>
+/// Performance scenarios, chosen by the first argument. Each prints its figures and asserts nothing.
+/// Add a scenario by adding a row to <see cref="Scenarios"/>.
+/// </summary>
+internal static class Program
+{
+    private static readonly (string Name, string Help, Func<string[], int> Run)[] Scenarios =
+    [
+        ("draw", "lit meshes drawn grouped/instanced against one draw and tint change per mesh (needs a display)", DrawBench.Run),
+    ];
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0)
+            foreach (var s in Scenarios)
+                if (s.Name == args[0]) return s.Run(args[1..]);
+
+        Console.Error.WriteLine(args.Length == 0 ? "bench: name a scenario" : $"bench: unknown scenario '{args[0]}'");
+        foreach (var s in Scenarios) Console.Error.WriteLine($"  {s.Name,-10} {s.Help}");
+        return 2;
+    }
+}

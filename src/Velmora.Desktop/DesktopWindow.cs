@@ -1,0 +1,92 @@
+using Raylib_cs;
+
+namespace Vm.Desktop;
+
+/// <summary>
+/// The native window: opens it, runs the frame loop at 60 FPS, saves the requested screenshot
+/// and closes everything it opened.
+/// </summary>
+internal sealed class DesktopWindow
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int TargetFps = 60;
+    public const string Title = "Velmora";
+    public const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
+
+    private static readonly Color Background = new(24, 28, 36, 255);
+
+    private readonly LaunchOptions _options;
+
+    public DesktopWindow(LaunchOptions options)
+    {
+        _options = options;
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(RaylibLogLevel);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (OpenGL 3.3 is needed)");
+            return ExitCodes.Failure;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+
+        int exit = ExitCodes.Ok;
+        using (var audio = new AudioDevice())
+        using (var fonts = new FontSet())
+        {
+            int frame = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                frame++;
+                bool last = _options.Frames is int n && frame >= n;
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Background);
+                fonts.Draw(Title, 24, 20, 40, Color.RayWhite);
+
+                if (last && _options.Screenshot is string file && !SaveScreenshot(file))
+                    exit = ExitCodes.Failure;
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    /// <summary>
+    /// Reads the frame just drawn, before it is swapped away. The 2D batch is flushed first,
+    /// otherwise its last shapes and text would be missing from the image.
+    /// </summary>
+    private static bool SaveScreenshot(string file)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir is not null) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, file))
+            {
+                Console.Error.WriteLine($"{CommandLine.ProgramName}: could not write screenshot '{file}'");
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: could not write screenshot '{file}': {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

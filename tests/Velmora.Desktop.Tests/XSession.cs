@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Vm.Desktop.Tests;
+
+/// <summary>
+/// The X display the window tests drive: xdotool for the pointer and keys, ImageMagick's import
+/// for pictures of a live window. Without a display or the tools a test fails and says what to install.
+/// </summary>
+public static class XSession
+{
+    public const string HowToRun =
+        "run the tests through ./test.sh (it installs xvfb, xdotool and imagemagick with apt-get and starts an Xvfb display through xvfb-run)";
+
+    // Synthetic presses shorter than this are missed by raylib's per-frame polling.
+    private const int ClickHoldMs = 30;
+    private const int KeyHoldMs = 60;
+
+    /// <summary>Fails the calling test unless a display and the tools are present.</summary>
+    public static void Require()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail($"window tests need an X display, and DISPLAY is not set: {HowToRun}");
+        RequireTool("xdotool", "xdotool");
+        RequireTool("import", "imagemagick");
+    }
+
+    private static void RequireTool(string tool, string package)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return;
+        Assert.Fail($"window tests need '{tool}' (apt-get install {package}): {HowToRun}");
+    }
+
+    /// <summary>Waits until the program has mapped its window and returns the window id.</summary>
+    public static string WaitForWindow(GameProcess game, int timeoutMs = 30_000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < timeoutMs)
+        {
+            if (game.HasExited)
+                Assert.Fail($"the program exited ({game.ExitCode}) before showing a window; stderr:\n{game.Stderr}");
+            var (code, output) = Run("xdotool", "search", "--onlyvisible", "--pid", game.Id.ToString());
+            string? first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && first is not null) return first;
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"no window appeared within {timeoutMs} ms; stderr:\n{game.Stderr}");
+        return "";
+    }
+
+    /// <summary>Moves the pointer to (x, y) in the window's own pixels, from its top-left corner.</summary>
+    public static void MouseMove(string window, int x, int y) =>
+        Check("xdotool", "mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
+
+    /// <summary>Presses and releases a pointer button (1 left, 3 right), holding it long enough to be seen.</summary>
+    public static void Click(int button = 1)
+    {
+        Check("xdotool", "mousedown", button.ToString());
+        Thread.Sleep(ClickHoldMs);
+        Check("xdotool", "mouseup", button.ToString());
+    }
+
+    /// <summary>Holds a key (an X keysym name such as "Right" or "a") long enough for raylib to see it.</summary>
+    public static void Key(string window, string key, int holdMs = KeyHoldMs)
+    {
+        Run("xdotool", "windowfocus", "--sync", window);
+        Check("xdotool", "keydown", key);
+        Thread.Sleep(holdMs);
+        Check("xdotool", "keyup", key);
+    }
+
+    /// <summary>A picture of the window as it is on the display now.</summary>
+    public static RgbImage Capture(string window)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"velmora-capture-{Guid.NewGuid():N}.ppm");
+        try
+        {
+            Check("import", "-window", window, "-depth", "8", file);
+            return RgbImage.Load(file);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static void Check(string tool, params string[] args)
+    {
+        var (code, output) = Run(tool, args);
+        if (code != 0) Assert.Fail($"{tool} {string.Join(' ', args)} failed ({code}): {output}");
+    }
+
+    private static (int Code, string Output) Run(string tool, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info) ?? throw new InvalidOperationException($"could not start {tool}");
+        var stderr = p.StandardError.ReadToEndAsync();
+        string stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill(true);
+            return (-1, $"{tool} timed out");
+        }
+        return (p.ExitCode, stdout + stderr.Result);
+    }
+}
