@@ -1,0 +1,96 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Base of every behaviour attached to a scene object. Lifecycle, in order:
+/// <list type="number">
+/// <item>OnCreate: once, when the object is first active in hierarchy inside a world (scene build, instance, AddComponent or activation);</item>
+/// <item>OnEnable: after create, and on every later activation or re-enable; the object already counts as active;</item>
+/// <item>OnStart: once, at the beginning of the first frame after create, and only while enabled;</item>
+/// <item>OnUpdate every frame and OnFixedUpdate every fixed step, once started and while enabled;</item>
+/// <item>OnPointerEnter / OnPointerLeave for objects with colliders under the pointer;</item>
+/// <item>OnDisable on deactivation, disable or destruction; OnDestroy once, at the end of the frame of destruction.</item>
+/// </list>
+/// Public fields (and fields marked <see cref="AuthoredAttribute"/>) are designer data: loaded from content and copied with instances.
+/// </summary>
+public abstract class Component
+{
+    bool enabledFlag = true;
+
+    public SceneObject sceneObject { get; private set; } = null!;
+    public Node node => sceneObject.node;
+    public string name => sceneObject.name;
+    public World world => sceneObject.world ?? throw new InvalidOperationException($"'{GetType().Name}' on '{sceneObject.name}' is on a template, not in a world.");
+
+    internal bool created, enabledState, started, destroyed, startQueued;
+    internal long createFrame;
+    internal ComponentTypeInfo typeInfo = null!;
+
+    /// <summary>The component's own flag; it runs only when this is set and its object is active in hierarchy.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            sceneObject?.world?.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in hierarchy.</summary>
+    public bool isActiveAndEnabled => enabledState;
+
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        typeInfo = ComponentTypeInfo.Get(GetType());
+    }
+
+    internal void SetEnabledSilently(bool value) => enabledFlag = value;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnFixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnPointerEnter() { }
+    protected internal virtual void OnPointerLeave() { }
+
+    // Shortcuts to the world's services.
+    public FrameClock Clock => world.clock;
+    public Physics Physics => world.physics;
+    public InputState Input => world.input;
+    public Log Log => world.log;
+    public RandomSource Random => world.random;
+    public Assets Assets => world.assets;
+    public Screen Screen => world.screen;
+
+    /// <summary>Starts a routine owned by this component's object; its first part runs now, up to its first wait.</summary>
+    public TimedRoutine StartRoutine(IEnumerator<Wait> routine) => world.routines.Start(this, routine);
+
+    public void StopRoutine(TimedRoutine? routine) => routine?.Stop();
+
+    /// <summary>Stops every routine this component started.</summary>
+    public void StopAllRoutines() => world.routines.StopAllOf(this);
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+
+    public static bool operator ==(Component? a, Component? b)
+    {
+        bool an = a is null || a.IsGone, bn = b is null || b.IsGone;
+        if (an || bn) return an && bn;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(Component? a, Component? b) => !(a == b);
+
+    internal bool IsGone => destroyed || (sceneObject is not null && sceneObject.destroyed);
+
+    public override bool Equals(object? obj) => obj is Component c ? this == c : obj is null && IsGone;
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    public override string ToString() => $"{GetType().Name}({sceneObject?.name})";
+}

@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Vm.Engine;
+
+/// <summary>Per-type facts the runtime needs on hot paths, found by reflection once per type.</summary>
+internal sealed class ComponentTypeInfo
+{
+    static readonly ConcurrentDictionary<Type, ComponentTypeInfo> cache = new();
+
+    public readonly Type type;
+    public readonly int order;
+    public readonly bool hasUpdate, hasFixedUpdate, hasPointer;
+    /// <summary>Designer data: public fields not marked run-time, and non-public fields marked authored, base class first.</summary>
+    public readonly FieldInfo[] authoredFields;
+    readonly Dictionary<string, FieldInfo> byName;
+    public readonly Func<Component> factory;
+
+    ComponentTypeInfo(Type t)
+    {
+        type = t;
+        order = t.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+        hasUpdate = Overrides(t, nameof(Component.OnUpdate));
+        hasFixedUpdate = Overrides(t, nameof(Component.OnFixedUpdate));
+        hasPointer = Overrides(t, nameof(Component.OnPointerEnter)) || Overrides(t, nameof(Component.OnPointerLeave));
+        authoredFields = AuthoredFieldsOf(t);
+        byName = new Dictionary<string, FieldInfo>();
+        foreach (var f in authoredFields) byName[f.Name] = f;
+        var ctor = t.GetConstructor(Type.EmptyTypes);
+        factory = ctor != null && !t.IsAbstract ? () => (Component)ctor.Invoke(null) : () => throw new InvalidOperationException($"'{t.Name}' has no parameterless constructor.");
+    }
+
+    public static ComponentTypeInfo Get(Type t) => cache.GetOrAdd(t, static k => new ComponentTypeInfo(k));
+
+    public FieldInfo? Field(string name) => byName.GetValueOrDefault(name);
+
+    static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Authored fields of any class (components and plain records alike), base class first.</summary>
+    public static FieldInfo[] AuthoredFieldsOf(Type t)
+    {
+        var chain = new List<Type>();
+        for (var c = t; c != null && c != typeof(object) && c != typeof(Component); c = c.BaseType) chain.Add(c);
+        chain.Reverse();
+        var result = new List<FieldInfo>();
+        foreach (var c in chain)
+        {
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<')) continue;
+                bool authored = f.IsPublic ? f.GetCustomAttribute<RuntimeAttribute>() == null : f.GetCustomAttribute<AuthoredAttribute>() != null;
+                if (authored) result.Add(f);
+            }
+        }
+        return result.ToArray();
+    }
+}

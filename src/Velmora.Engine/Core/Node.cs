@@ -1,0 +1,169 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// The transform of a scene object: local position, rotation and scale under an optional parent, with
+/// ordered children. World values are cached and recomputed when the node or an ancestor changes.
+/// </summary>
+public sealed class Node
+{
+    Vec3 localPos;
+    Quat localRot = Quat.identity;
+    Vec3 localScl = Vec3.one;
+    Node? parentNode;
+    readonly List<Node> children = new();
+
+    bool worldDirty = true;
+    Vec3 worldPos;
+    Quat worldRot = Quat.identity;
+    Vec3 worldScl = Vec3.one;
+
+    internal Node(SceneObject owner) { sceneObject = owner; }
+
+    public SceneObject sceneObject { get; }
+
+    public Node? parent => parentNode;
+    public int childCount => children.Count;
+    public Node GetChild(int index) => children[index];
+    public IReadOnlyList<Node> Children => children;
+    public int GetSiblingIndex() => parentNode?.children.IndexOf(this) ?? -1;
+
+    public Vec3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
+    public Quat localRotation { get => localRot; set { localRot = value.Normalized(); MarkDirty(); } }
+    public Vec3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vec3 localEulerAngles { get => localRot.eulerAngles; set => localRotation = Quat.Euler(value); }
+
+    public Vec3 position
+    {
+        get { Refresh(); return worldPos; }
+        set => localPosition = parentNode == null ? value : parentNode.InverseTransformPoint(value);
+    }
+
+    public Quat rotation
+    {
+        get { Refresh(); return worldRot; }
+        set => localRotation = parentNode == null ? value : parentNode.rotation.Inverse() * value;
+    }
+
+    public Vec3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quat.Euler(value); }
+
+    /// <summary>Component-wise product of the local scales up to the root (rotation shear is ignored).</summary>
+    public Vec3 lossyScale { get { Refresh(); return worldScl; } }
+
+    public Vec3 forward => rotation * Vec3.forward;
+    public Vec3 right => rotation * Vec3.right;
+    public Vec3 up => rotation * Vec3.up;
+
+    public void SetPositionAndRotation(Vec3 pos, Quat rot)
+    {
+        if (parentNode == null) { localPos = pos; localRot = rot.Normalized(); MarkDirty(); return; }
+        localPos = parentNode.InverseTransformPoint(pos);
+        localRot = (parentNode.rotation.Inverse() * rot).Normalized();
+        MarkDirty();
+    }
+
+    public Vec3 TransformPoint(Vec3 p) { Refresh(); return worldPos + worldRot * Vec3.Scale(worldScl, p); }
+
+    public Vec3 InverseTransformPoint(Vec3 p)
+    {
+        Refresh();
+        Vec3 l = worldRot.Inverse() * (p - worldPos);
+        return new Vec3(Div(l.x, worldScl.x), Div(l.y, worldScl.y), Div(l.z, worldScl.z));
+    }
+
+    public Vec3 TransformDirection(Vec3 d) => rotation * d;
+    public Vec3 InverseTransformDirection(Vec3 d) => rotation.Inverse() * d;
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+
+    public void Translate(Vec3 worldDelta) => position += worldDelta;
+
+    public void Rotate(Vec3 eulerDegrees) => localRotation = localRot * Quat.Euler(eulerDegrees);
+
+    public void LookAt(Vec3 target) => rotation = Quat.LookRotation(target - position, Vec3.up);
+
+    /// <summary>Makes this node a child of <paramref name="newParent"/> (null: a root), keeping the world transform unless told not to.</summary>
+    public void SetParent(Node? newParent, bool keepWorld = true)
+    {
+        if (newParent == parentNode) return;
+        for (var p = newParent; p != null; p = p.parentNode)
+            if (p == this) throw new InvalidOperationException($"'{sceneObject.name}' cannot be parented under its own descendant.");
+
+        Vec3 wp = position; Quat wr = rotation; Vec3 ws = lossyScale;
+        bool wasActive = sceneObject.activeInHierarchy;
+        parentNode?.children.Remove(this);
+        if (parentNode == null) sceneObject.world?.RemoveRoot(sceneObject);
+        parentNode = newParent;
+        if (newParent != null) newParent.children.Add(this);
+        else sceneObject.world?.AddRoot(sceneObject);
+
+        if (newParent != null && newParent.sceneObject.world != sceneObject.world)
+            sceneObject.AdoptWorld(newParent.sceneObject.world);
+
+        if (keepWorld)
+        {
+            if (newParent == null) { localPos = wp; localRot = wr; localScl = ws; }
+            else
+            {
+                localPos = newParent.InverseTransformPoint(wp);
+                localRot = (newParent.rotation.Inverse() * wr).Normalized();
+                Vec3 ps = newParent.lossyScale;
+                localScl = new Vec3(Div(ws.x, ps.x), Div(ws.y, ps.y), Div(ws.z, ps.z));
+            }
+        }
+        MarkDirty();
+        sceneObject.world?.OnHierarchyActiveChanged(sceneObject, wasActive);
+    }
+
+    /// <summary>Finds a descendant by a path of child names separated by '/'.</summary>
+    public Node? Find(string path)
+    {
+        Node? cur = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Node? next = null;
+            foreach (var c in cur!.children) if (c.sceneObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    /// <summary>True when <paramref name="other"/> is this node or one of its ancestors.</summary>
+    public bool IsChildOf(Node other)
+    {
+        for (var p = this; p != null; p = p.parentNode) if (p == other) return true;
+        return false;
+    }
+
+    internal void DetachChild(Node child) => children.Remove(child);
+
+    void MarkDirty()
+    {
+        // A dirty node's whole subtree is already dirty and its colliders already queued for the index.
+        if (worldDirty) return;
+        MarkSubtreeDirty();
+    }
+
+    void MarkSubtreeDirty()
+    {
+        worldDirty = true;
+        sceneObject.OnWorldTransformChanged();
+        for (int i = 0; i < children.Count; i++) children[i].MarkSubtreeDirty();
+    }
+
+    void Refresh()
+    {
+        if (!worldDirty) return;
+        if (parentNode == null) { worldPos = localPos; worldRot = localRot; worldScl = localScl; }
+        else
+        {
+            parentNode.Refresh();
+            worldScl = Vec3.Scale(parentNode.worldScl, localScl);
+            worldRot = (parentNode.worldRot * localRot).Normalized();
+            worldPos = parentNode.worldPos + parentNode.worldRot * Vec3.Scale(parentNode.worldScl, localPos);
+        }
+        worldDirty = false;
+    }
+
+    public override string ToString() => $"Node({sceneObject.name})";
+}

@@ -1,0 +1,127 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Resumes routines. Waits that begin while a pass is running go to an incoming list, so a routine resumes
+/// at most once per frame (once per step for fixed-step waits) and same-frame resumes keep the order in which
+/// their waits began.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    const double Epsilon = 1e-6;
+
+    readonly World world;
+    List<TimedRoutine> waiting = new(), kept = new();
+    readonly List<TimedRoutine> incoming = new();
+    List<TimedRoutine> fixedWaiting = new(), fixedKept = new();
+    readonly List<TimedRoutine> fixedIncoming = new();
+    long stepIndex;
+
+    public RoutineScheduler(World world) { this.world = world; }
+
+    public int Count => waiting.Count + incoming.Count + fixedWaiting.Count + fixedIncoming.Count;
+
+    public TimedRoutine Start(Component owner, IEnumerator<Wait> iterator)
+    {
+        ArgumentNullException.ThrowIfNull(iterator);
+        var obj = owner.sceneObject;
+        if (obj is null || obj.destroyed || !obj.activeInHierarchy)
+        {
+            world.log.Warning($"routine not started: '{obj?.name}' is inactive");
+            return TimedRoutine.Finished;
+        }
+        var r = new TimedRoutine { iterator = iterator, owner = owner, epoch = obj.activationEpoch };
+        Advance(r);
+        return r;
+    }
+
+    void Advance(TimedRoutine r)
+    {
+        if (!r.OwnerAlive) { r.Stop(); return; }
+        bool more;
+        try { more = r.iterator!.MoveNext(); }
+        catch (Exception e)
+        {
+            world.log.Warning($"routine on '{r.owner.sceneObject.name}' ({r.owner.GetType().Name}) failed: {e.Message}");
+            world.ReportError(e);
+            r.Stop();
+            return;
+        }
+        if (!more || r.iterator == null) { r.Stop(); return; }
+        r.wait = r.iterator.Current;
+        r.waitFrame = world.clock.frameCount;
+        r.waitTime = world.clock.frameTime;
+        r.waitStep = stepIndex;
+        if (r.wait.kind == Wait.Kind.FixedStep) fixedIncoming.Add(r);
+        else incoming.Add(r);
+    }
+
+    bool Due(TimedRoutine r, long frame, double now)
+    {
+        if (frame <= r.waitFrame) return false;
+        switch (r.wait.kind)
+        {
+            case Wait.Kind.Seconds:
+                return r.wait.seconds <= 0f || now - r.waitTime >= r.wait.seconds - Epsilon;
+            case Wait.Kind.Routine:
+                return r.wait.routine == null || !r.wait.routine.IsRunning;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Runs in the routine phase of each frame.</summary>
+    public void ResumeFrame()
+    {
+        waiting.AddRange(incoming);
+        incoming.Clear();
+        long frame = world.clock.frameCount;
+        double now = world.clock.frameTime;
+        kept.Clear();
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var r = waiting[i];
+            if (r.iterator == null) continue;
+            if (!r.OwnerAlive) { r.Stop(); continue; }
+            if (Due(r, frame, now)) Advance(r);
+            else kept.Add(r);
+        }
+        (waiting, kept) = (kept, waiting);
+        kept.Clear();
+    }
+
+    internal void BeginFixedStep() => stepIndex++;
+
+    /// <summary>Runs right after each fixed step's fixed updates.</summary>
+    public void ResumeFixed()
+    {
+        fixedWaiting.AddRange(fixedIncoming);
+        fixedIncoming.Clear();
+        fixedKept.Clear();
+        for (int i = 0; i < fixedWaiting.Count; i++)
+        {
+            var r = fixedWaiting[i];
+            if (r.iterator == null) continue;
+            if (!r.OwnerAlive) { r.Stop(); continue; }
+            if (stepIndex > r.waitStep) Advance(r);
+            else fixedKept.Add(r);
+        }
+        (fixedWaiting, fixedKept) = (fixedKept, fixedWaiting);
+        fixedKept.Clear();
+    }
+
+    public void StopAllOf(Component owner)
+    {
+        StopIn(waiting, owner); StopIn(incoming, owner); StopIn(fixedWaiting, owner); StopIn(fixedIncoming, owner);
+    }
+
+    static void StopIn(List<TimedRoutine> list, Component owner)
+    {
+        foreach (var r in list) if (ReferenceEquals(r.owner, owner)) r.Stop();
+    }
+
+    /// <summary>Drops every routine, for a world that is being torn down.</summary>
+    public void Clear()
+    {
+        foreach (var l in new[] { waiting, incoming, fixedWaiting, fixedIncoming }) { foreach (var r in l) r.Stop(); l.Clear(); }
+    }
+}

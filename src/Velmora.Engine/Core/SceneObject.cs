@@ -1,0 +1,179 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// A live scene object or a template: a name, an active flag, a physics layer (0 to 31), one node and
+/// components in attachment order. Destruction takes effect at the end of the frame; from then on the
+/// object compares equal to null (use <see cref="Alive.IsAlive(SceneObject?)"/>, since ?. and "is null" bypass ==).
+/// </summary>
+public sealed class SceneObject
+{
+    internal readonly List<Component> components = new();
+    bool activeFlag = true;
+    int layerValue;
+
+    public SceneObject(string name = "SceneObject")
+    {
+        this.name = name;
+        node = new Node(this);
+    }
+
+    public string name { get; set; }
+    public Node node { get; }
+
+    /// <summary>The world this object lives in; null for a template.</summary>
+    public World? world { get; private set; }
+
+    public bool isTemplate => world == null;
+
+    /// <summary>Order of creation within the world; scene look-ups visit roots in this order.</summary>
+    public long creationIndex { get; internal set; }
+
+    /// <summary>Resource path of the template this object was loaded as, or the one it was copied from.</summary>
+    public string? sourcePath { get; internal set; }
+
+    public bool destroyed { get; internal set; }
+    public bool pendingDestroy { get; internal set; }
+    public bool keepAcrossLoads { get; internal set; }
+
+    /// <summary>Raised (once) when the object is really removed at the end of a frame.</summary>
+    internal int activationEpoch;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            layerValue = value;
+            world?.physics.OnCollidersChanged(this);
+        }
+    }
+
+    public bool activeSelf => activeFlag;
+
+    /// <summary>Its own flag and every ancestor's.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var n = node; n != null; n = n.parent) if (!n.sceneObject.activeFlag) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeFlag == value) return;
+        bool was = activeInHierarchy;
+        activeFlag = value;
+        world?.OnHierarchyActiveChanged(this, was);
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components) if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.destroyed) results.Add(t);
+    }
+
+    public List<T> GetComponents<T>() where T : class { var l = new List<T>(); GetComponents(l); return l; }
+
+    /// <summary>First component of the type on this object or a descendant, depth-first; the object itself counts.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        return FindInChildren<T>(this, includeInactive);
+    }
+
+    static T? FindInChildren<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.activeFlag) return null;
+        var c = o.GetComponent<T>();
+        if (c != null) return c;
+        foreach (var ch in o.node.Children)
+        {
+            var r = FindInChildren<T>(ch.sceneObject, includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        CollectInChildren(this, results, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var l = new List<T>(); GetComponentsInChildren(l, includeInactive); return l;
+    }
+
+    internal static void CollectInChildren<T>(SceneObject o, List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.activeFlag) return;
+        o.GetComponents(results);
+        foreach (var ch in o.node.Children) CollectInChildren(ch.sceneObject, results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = node; n != null; n = n.parent)
+        {
+            var c = n.sceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Attaches a new component. In a world its create (and enable) hooks run now if the object is active in hierarchy.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (c.sceneObject != null) throw new ArgumentException("the component is attached already", nameof(c));
+        c.Attach(this);
+        components.Add(c);
+        if (world != null) world.OnComponentAdded(c);
+        return c;
+    }
+
+    internal void AdoptWorld(World? w)
+    {
+        world = w;
+        foreach (var ch in node.Children) ch.sceneObject.AdoptWorld(w);
+    }
+
+    internal void SetWorld(World w, long index) { world = w; creationIndex = index; }
+
+    internal void OnWorldTransformChanged()
+    {
+        if (world != null && hasCollider) world.physics.MarkMoved(this);
+    }
+
+    internal bool hasCollider;
+
+    public static bool operator ==(SceneObject? a, SceneObject? b)
+    {
+        bool an = a is null || a.destroyed, bn = b is null || b.destroyed;
+        if (an || bn) return an && bn;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
+    public override bool Equals(object? obj) => obj is SceneObject o ? this == o : obj is null && destroyed;
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    public override string ToString() => $"SceneObject({name})";
+}

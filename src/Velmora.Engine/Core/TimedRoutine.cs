@@ -1,0 +1,39 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// A running C# iterator owned by a component's object. It stops when it ends, when stopped through
+/// this handle, or when its object is deactivated or destroyed; disabling the component does not stop it.
+/// </summary>
+public sealed class TimedRoutine
+{
+    internal IEnumerator<Wait>? iterator;
+    internal Component owner = null!;
+    internal int epoch;
+    internal Wait wait;
+    internal long waitFrame, waitStep;
+    internal double waitTime;
+    bool stopped;
+
+    internal TimedRoutine() { }
+
+    internal static readonly TimedRoutine Finished = new() { stopped = true };
+
+    public bool IsRunning => !stopped && iterator != null && OwnerAlive;
+
+    internal bool OwnerAlive
+    {
+        get
+        {
+            var o = owner?.sceneObject;
+            return o is not null && !o.destroyed && !owner!.destroyed && o.activationEpoch == epoch;
+        }
+    }
+
+    public void Stop()
+    {
+        if (stopped) return;
+        stopped = true;
+        if (iterator is IDisposable d) d.Dispose();
+        iterator = null;
+    }
+}

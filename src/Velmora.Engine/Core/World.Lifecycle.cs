@@ -1,0 +1,314 @@
+namespace Vm.Engine;
+
+public sealed partial class World
+{
+    enum Hook { Create, Enable, Start, Update, FixedUpdate, Disable, Destroy, PointerEnter, PointerLeave }
+
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<Component> startQueue = new();
+    readonly List<Component> updaters = new(), fixedUpdaters = new();
+    bool updatersDirty, fixedDirty;
+
+    void Call(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create: c.OnCreate(); break;
+                case Hook.Enable: c.OnEnable(); break;
+                case Hook.Start: c.OnStart(); break;
+                case Hook.Update: c.OnUpdate(); break;
+                case Hook.FixedUpdate: c.OnFixedUpdate(); break;
+                case Hook.Disable: c.OnDisable(); break;
+                case Hook.Destroy: c.OnDestroy(); break;
+                case Hook.PointerEnter: c.OnPointerEnter(); break;
+                case Hook.PointerLeave: c.OnPointerLeave(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            log.Warning($"{c.GetType().Name} on '{c.sceneObject?.name}' failed in {hook}: {e.Message}");
+            ReportError(e);
+        }
+    }
+
+    internal void CallPointer(Component c, bool enter) => Call(c, enter ? Hook.PointerEnter : Hook.PointerLeave);
+
+    // ---- creation ----
+
+    /// <summary>A new empty root object in this world.</summary>
+    public SceneObject CreateObject(string name = "SceneObject")
+    {
+        var o = new SceneObject(name);
+        Attach(o, null);
+        return o;
+    }
+
+    /// <summary>A copy of <paramref name="original"/> (a template or a live object) as it stands.</summary>
+    public SceneObject Instantiate(SceneObject original) => InstantiateCore(original, null, null, null);
+
+    /// <summary>A copy placed at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject original, Vec3 position, Quat rotation) => InstantiateCore(original, position, rotation, null);
+
+    /// <summary>A copy made a child of <paramref name="parent"/>, keeping the original's local transform.</summary>
+    public SceneObject Instantiate(SceneObject original, Node parent) => InstantiateCore(original, null, null, parent);
+
+    SceneObject InstantiateCore(SceneObject original, Vec3? pos, Quat? rot, Node? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.destroyed) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
+        var copy = InstanceCopier.Copy(original);
+        copy.sourcePath = original.sourcePath;
+        if (pos.HasValue) copy.node.localPosition = pos.Value;
+        if (rot.HasValue) copy.node.localRotation = rot.Value;
+        Attach(copy, parent);
+        return copy;
+    }
+
+    /// <summary>Puts a built tree (not yet in any world) into this one and runs its create and enable hooks.</summary>
+    internal void Attach(SceneObject root, Node? parent)
+    {
+        if (root.world is not null) throw new InvalidOperationException($"'{root.name}' is in a world already");
+        Register(root);
+        if (parent is not null)
+        {
+            root.node.SetParent(parent, keepWorld: false);
+        }
+        else AddRoot(root);
+        ActivateTree(root);
+    }
+
+    void Register(SceneObject o)
+    {
+        o.SetWorld(this, nextCreationIndex++);
+        foreach (var c in o.components) RegisterComponent(c);
+        foreach (var ch in o.node.Children) Register(ch.sceneObject);
+    }
+
+    void RegisterComponent(Component c)
+    {
+        Track(c, true);
+        if (c is Collider col) physics.Register(col);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        RegisterComponent(c);
+        var o = c.sceneObject;
+        if (!o.activeInHierarchy || o.pendingDestroy) return;
+        CreateComponent(c);
+        if (o.activeInHierarchy && c.enabled && !c.enabledState) EnableComponent(c);
+    }
+
+    void CreateComponent(Component c)
+    {
+        if (c.created) return;
+        c.created = true;
+        c.createFrame = clock.frameCount;
+        Call(c, Hook.Create);
+    }
+
+    void EnableComponent(Component c)
+    {
+        if (c.enabledState || c.destroyed || c.sceneObject.pendingDestroy) return;
+        c.enabledState = true;
+        Call(c, Hook.Enable);
+        if (!c.started && !c.startQueued && c.enabledState) QueueStart(c);
+    }
+
+    void DisableComponent(Component c)
+    {
+        if (!c.enabledState) return;
+        c.enabledState = false;
+        Call(c, Hook.Disable);
+    }
+
+    /// <summary>Create then enable, object by object in scene order, for the part of the tree active in hierarchy.</summary>
+    void ActivateTree(SceneObject o)
+    {
+        if (!o.activeInHierarchy) return;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!o.activeInHierarchy) return;
+            if (!list[i].destroyed) CreateComponent(list[i]);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!o.activeInHierarchy) return;
+            var c = list[i];
+            if (c.enabled && c.created && !c.destroyed) EnableComponent(c);
+        }
+        var children = o.node.Children;
+        for (int i = 0; i < children.Count; i++) ActivateTree(children[i].sceneObject);
+    }
+
+    void DeactivateTree(SceneObject o)
+    {
+        o.activationEpoch++;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++) DisableComponent(list[i]);
+        var children = o.node.Children;
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children[i].sceneObject);
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject o, bool wasActive)
+    {
+        bool now = o.activeInHierarchy;
+        if (wasActive && !now) { DeactivateTree(o); physics.OnCollidersChanged(o); }
+        else if (!wasActive && now) { physics.OnCollidersChanged(o); ActivateTree(o); }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.sceneObject.world != this) return;
+        if (c is Collider col) physics.OnColliderChanged(col);
+        if (c.enabled)
+        {
+            if (!c.sceneObject.activeInHierarchy) return;
+            CreateComponent(c);
+            if (c.enabled) EnableComponent(c);
+        }
+        else DisableComponent(c);
+    }
+
+    // ---- start and update lists ----
+
+    void QueueStart(Component c)
+    {
+        c.startQueued = true;
+        int order = c.typeInfo.order;
+        int i = startQueue.Count;
+        while (i > 0 && startQueue[i - 1].typeInfo.order > order) i--;
+        startQueue.Insert(i, c);
+    }
+
+    void RunStarts()
+    {
+        long frame = clock.frameCount;
+        int kept = 0;
+        // Starts may queue more starts (objects created in a start hook); those wait a frame.
+        int count = startQueue.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = startQueue[i];
+            if (c.destroyed || c.sceneObject.destroyed || c.started) { c.startQueued = false; continue; }
+            if (!c.enabledState) { c.startQueued = false; continue; }
+            if (c.createFrame >= frame) { startQueue[kept++] = c; continue; }
+            c.started = true;
+            c.startQueued = false;
+            Call(c, Hook.Start);
+            if (c.typeInfo.hasUpdate) { AddSorted(updaters, c); }
+            if (c.typeInfo.hasFixedUpdate) { AddSorted(fixedUpdaters, c); }
+        }
+        // Move entries queued during this pass behind the ones kept.
+        for (int i = count; i < startQueue.Count; i++) startQueue[kept++] = startQueue[i];
+        startQueue.RemoveRange(kept, startQueue.Count - kept);
+    }
+
+    void AddSorted(List<Component> list, Component c)
+    {
+        int order = c.typeInfo.order;
+        int i = list.Count;
+        while (i > 0 && list[i - 1].typeInfo.order > order) i--;
+        list.Insert(i, c);
+    }
+
+    void RunUpdates(List<Component> list, Hook hook, ref bool dirty)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed) { dirty = true; continue; }
+            if (c.enabledState) Call(c, hook);
+        }
+        if (dirty) { list.RemoveAll(static c => c.destroyed); dirty = false; }
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Marks an object and its subtree for destruction at the end of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o is null || o.destroyed || o.pendingDestroy) return;
+        if (o.world != this) throw new ArgumentException($"'{o.name}' is not in this world", nameof(o));
+        MarkPending(o);
+        destroyQueue.Add(o);
+    }
+
+    static void MarkPending(SceneObject o)
+    {
+        o.pendingDestroy = true;
+        foreach (var c in o.node.Children) MarkPending(c.sceneObject);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c is null || c.destroyed) return;
+        componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Keeps a root object (and its subtree) alive across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        if (o.node.parent is not null) o.node.SetParent(null);
+        o.keepAcrossLoads = true;
+    }
+
+    void ProcessDestructions()
+    {
+        for (int i = 0; i < componentDestroyQueue.Count; i++)
+        {
+            var c = componentDestroyQueue[i];
+            if (c.destroyed) continue;
+            DisableComponent(c);
+            if (c.created) Call(c, Hook.Destroy);
+            FinishComponent(c);
+            c.sceneObject.components.Remove(c);
+        }
+        componentDestroyQueue.Clear();
+
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            if (o.destroyed) continue;
+            if (o.activeInHierarchy) DeactivateTree(o);
+            CallDestroyHooks(o);
+            var parent = o.node.parent;
+            if (parent is not null) parent.DetachChild(o.node);
+            else RemoveRoot(o);
+            MarkDestroyed(o);
+        }
+        destroyQueue.Clear();
+    }
+
+    void CallDestroyHooks(SceneObject o)
+    {
+        o.activationEpoch++;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++) if (list[i].created && !list[i].destroyed) Call(list[i], Hook.Destroy);
+        var children = o.node.Children;
+        for (int i = 0; i < children.Count; i++) CallDestroyHooks(children[i].sceneObject);
+    }
+
+    void MarkDestroyed(SceneObject o)
+    {
+        o.destroyed = true;
+        foreach (var c in o.components) FinishComponent(c);
+        foreach (var ch in o.node.Children) MarkDestroyed(ch.sceneObject);
+    }
+
+    void FinishComponent(Component c)
+    {
+        if (c.destroyed) return;
+        c.destroyed = true;
+        Track(c, false);
+        if (c is Collider col) physics.Unregister(col);
+        if (c.typeInfo.hasUpdate) updatersDirty = true;
+        if (c.typeInfo.hasFixedUpdate) fixedDirty = true;
+    }
+}

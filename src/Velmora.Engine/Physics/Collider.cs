@@ -1,0 +1,29 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// A shape on its object's layer that physics queries see while it is enabled and its object active in hierarchy.
+/// Shapes follow the world transform.
+/// </summary>
+[Tracked]
+public abstract class Collider : Component
+{
+    /// <summary>Centre in the object's local space.</summary>
+    public Vec3 center;
+
+    internal int physicsId = -1;
+    internal long sequence;
+    internal Vec3 cachedMin, cachedMax;
+    internal bool queuedMove;
+    internal int cellMinX, cellMinY, cellMinZ, cellMaxX, cellMaxY, cellMaxZ;
+    internal bool inGrid;
+
+    public Vec3 worldCenter => node.TransformPoint(center);
+
+    /// <summary>World-space bounds of the shape.</summary>
+    public abstract void GetBounds(out Vec3 min, out Vec3 max);
+
+    /// <summary>Distance along the ray to the shape's surface, or false; a ray starting inside does not hit.</summary>
+    public abstract bool Intersect(in Ray ray, out float distance);
+
+    public abstract bool OverlapsSphere(Vec3 c, float r);
+}

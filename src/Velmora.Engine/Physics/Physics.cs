@@ -1,0 +1,129 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Ray casts and sphere overlaps against the world's colliders, with 32-bit layer masks. Queries see enabled
+/// colliders on objects active in hierarchy, with every change made earlier in the frame; a collider pending
+/// destruction counts until the end of the frame. Results come in collider creation order.
+/// </summary>
+public sealed partial class Physics
+{
+    /// <summary>Every layer but layer 2, which content uses for objects that rays skip.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int AllLayers = ~0;
+
+    readonly World world;
+    readonly List<Collider> colliders = new();
+    readonly uint[] ignoreMatrix = new uint[32];
+    long nextSequence;
+
+    internal Physics(World world) { this.world = world; }
+
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Stored for content that asks for it; it changes no query.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(a));
+        if (b is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(b));
+        if (ignore) { ignoreMatrix[a] |= 1u << b; ignoreMatrix[b] |= 1u << a; }
+        else { ignoreMatrix[a] &= ~(1u << b); ignoreMatrix[b] &= ~(1u << a); }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (ignoreMatrix[a] & (1u << b)) != 0;
+
+    internal void Register(Collider c)
+    {
+        if (c.physicsId >= 0) return;
+        c.sequence = nextSequence++;
+        c.physicsId = colliders.Count;
+        colliders.Add(c);
+        c.sceneObject.hasCollider = true;
+        IndexAdd(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.physicsId < 0) return;
+        IndexRemove(c);
+        // Keep creation order: removal shifts the later ones down.
+        int i = colliders.IndexOf(c);
+        if (i >= 0) colliders.RemoveAt(i);
+        c.physicsId = -1;
+        for (int k = i; k < colliders.Count; k++) colliders[k].physicsId = k;
+    }
+
+    internal void MarkMoved(SceneObject o)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.physicsId >= 0) IndexMoved(c);
+    }
+
+    internal void OnCollidersChanged(SceneObject o) => MarkMoved(o);
+
+    internal void OnColliderChanged(Collider c) { if (c.physicsId >= 0) IndexMoved(c); }
+
+    static bool Counts(Collider c, int mask)
+    {
+        var o = c.sceneObject;
+        return (mask & (1 << o.layer)) != 0 && c.enabled && !o.destroyed && o.activeInHierarchy;
+    }
+
+    /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hit = default;
+        if (ray.direction.sqrMagnitude < 1e-12f || !(maxDistance >= 0f)) return false;
+        FlushIndex();
+        return RaycastCore(ray, ref hit, maxDistance, layerMask);
+    }
+
+    public bool Raycast(Vec3 origin, Vec3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        => Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
+
+    /// <summary>Colliders touching the sphere, in creation order, written into <paramref name="results"/>; returns the count.</summary>
+    public int OverlapSphere(Vec3 center, float radius, Collider[] results, int layerMask = AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(radius >= 0f) || results.Length == 0) return 0;
+        FlushIndex();
+        return OverlapCore(center, radius, results, layerMask);
+    }
+
+    /// <summary>Allocating form for cold code.</summary>
+    public Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = AllLayers)
+    {
+        var buffer = new Collider[Math.Max(16, colliders.Count)];
+        int n = OverlapSphere(center, radius, buffer, layerMask);
+        return buffer.AsSpan(0, n).ToArray();
+    }
+
+    // ---- plain scans: the reference every index answer must equal ----
+
+    internal bool RaycastScan(Ray ray, ref RayHit hit, float maxDistance, int layerMask)
+    {
+        bool found = false;
+        float best = maxDistance;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Counts(c, layerMask)) continue;
+            if (c.Intersect(ray, out float d) && d <= best && (!found || d < best))
+            {
+                best = d; found = true;
+                hit.collider = c; hit.distance = d; hit.point = ray.GetPoint(d);
+            }
+        }
+        return found;
+    }
+
+    internal int OverlapScan(Vec3 center, float radius, Collider[] results, int layerMask)
+    {
+        int n = 0;
+        for (int i = 0; i < colliders.Count && n < results.Length; i++)
+        {
+            var c = colliders[i];
+            if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) results[n++] = c;
+        }
+        return n;
+    }
+}

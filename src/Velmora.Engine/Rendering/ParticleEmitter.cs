@@ -1,0 +1,74 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Emits particles that live in world space and are simulated by the engine with the scaled delta;
+/// the backend draws them as camera-facing quads.
+/// </summary>
+[Tracked]
+public sealed class ParticleEmitter : Component
+{
+    public const int MaxParticles = 256;
+
+    /// <summary>Particles per scaled second while enabled.</summary>
+    public float emissionRate = 10f;
+    /// <summary>Start rotation of new particles, in degrees.</summary>
+    public float startRotation;
+    public float lifetime = 1f;
+    public float speed = 1f;
+    public float size = 0.2f;
+    public float spread = 0.5f;
+    public Vec3 gravity = Vec3.zero;
+    public Color4 color = Color4.white;
+    public Color4 endColor = new(1, 1, 1, 0);
+
+    public struct Particle
+    {
+        public Vec3 position, velocity;
+        public float age, lifetime, rotation;
+    }
+
+    readonly Particle[] particles = new Particle[MaxParticles];
+    int count;
+    float emitDebt;
+
+    public int ParticleCount => count;
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    /// <summary>Emits <paramref name="n"/> particles now.</summary>
+    public void Emit(int n = 1)
+    {
+        for (int i = 0; i < n && count < MaxParticles; i++)
+        {
+            var r = Random;
+            Vec3 dir = new Vec3(r.Range(-spread, spread), 1f, r.Range(-spread, spread)).normalized;
+            particles[count++] = new Particle
+            {
+                position = node.position,
+                velocity = node.rotation * dir * speed,
+                age = 0f,
+                lifetime = lifetime,
+                rotation = startRotation,
+            };
+        }
+    }
+
+    protected internal override void OnUpdate()
+    {
+        float dt = Clock.deltaTime;
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime) { particles[i] = particles[--count]; continue; }
+            p.velocity += gravity * dt;
+            p.position += p.velocity * dt;
+            i++;
+        }
+        if (emissionRate > 0f)
+        {
+            emitDebt += emissionRate * dt;
+            int n = (int)emitDebt;
+            if (n > 0) { emitDebt -= n; Emit(n); }
+        }
+    }
+}

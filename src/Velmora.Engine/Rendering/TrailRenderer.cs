@@ -1,0 +1,51 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Leaves a fading trail of the node's positions; each point lives <see cref="time"/> scaled seconds.
+/// A negative lifetime drops all points.
+/// </summary>
+[Tracked]
+public sealed class TrailRenderer : Component
+{
+    const int MaxPoints = 64;
+    const float MinSpacing = 0.05f;
+
+    public float time = 0.5f;
+    public float width = 0.15f;
+    public Material material = new() { shader = "Unlit" };
+
+    readonly Vec3[] points = new Vec3[MaxPoints];
+    readonly float[] ages = new float[MaxPoints];
+    int head, count;
+
+    public int PointCount => count;
+
+    /// <summary>Point i from oldest (0) to newest, with its age in seconds.</summary>
+    public Vec3 GetPoint(int i, out float age)
+    {
+        int k = (head - count + i + MaxPoints * 2) % MaxPoints;
+        age = ages[k];
+        return points[k];
+    }
+
+    public void Clear() { count = 0; }
+
+    protected internal override void OnEnable() => Clear();
+
+    protected internal override void OnUpdate()
+    {
+        float dt = Clock.deltaTime;
+        if (time < 0f) { count = 0; return; }
+        for (int i = 0; i < count; i++) ages[(head - count + i + MaxPoints * 2) % MaxPoints] += dt;
+        while (count > 0 && ages[(head - count + MaxPoints * 2) % MaxPoints] > time) count--;
+        Vec3 p = node.position;
+        if (count > 0)
+        {
+            int last = (head - 1 + MaxPoints) % MaxPoints;
+            if ((points[last] - p).sqrMagnitude < MinSpacing * MinSpacing) return;
+        }
+        points[head] = p; ages[head] = 0f;
+        head = (head + 1) % MaxPoints;
+        if (count < MaxPoints) count++;
+    }
+}
