@@ -1,0 +1,5 @@
+namespace Vm.Game.Data;
+
+public class DamageType : DAType
+{
+}
