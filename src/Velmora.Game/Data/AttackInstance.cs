@@ -1,0 +1,76 @@
+using Vm.Engine;
+using Vm.Game.Units;
+
+namespace Vm.Game.Data;
+
+/// <summary>
+/// One attack of a source on a target, settled once by <see cref="Process"/>: every random draw happens there,
+/// so applying it later (when a projectile lands) is deterministic and carries the outcome decided at firing.
+/// </summary>
+public class AttackInstance
+{
+    public bool processed;
+    public Unit? srcUnit;
+    public Unit? tgtUnit;
+    public Vec3 impactPoint;
+    public bool critical;
+    public bool destroy;
+    public bool stunned;
+    public bool slowed;
+    public bool dotted;
+    public float damage;
+    public float damageHP;
+    public float damageShield;
+    public Stun? stun;
+    public Slow? slow;
+    public Dot? dot;
+
+    public void Process()
+    {
+        if (processed) return;
+        processed = true;
+
+        Unit src = srcUnit!;
+        Unit tgt = tgtUnit!;
+        RandomSource random = src.world.random;
+
+        damage = random.Range(src.GetDamageMin(), src.GetDamageMax());
+        // One instance is shared by every shoot object of a volley, so the roll is split between the muzzles.
+        damage /= src.GetShootPointCount();
+
+        // The draw happens even against an immune target so the sequence of draws does not depend on the target.
+        float critChance = tgt.immuneToCrit ? -1f : src.GetCritChance();
+        if (random.Value() < critChance)
+        {
+            critical = true;
+            damage *= src.GetCritMultiplier();
+        }
+
+        if (damage >= tgt.shield)
+        {
+            damageShield = tgt.shield;
+            damageHP = damage - tgt.shield;
+        }
+        else
+        {
+            damageShield = damage;
+            damageHP = 0;
+        }
+
+        if (damageHP >= tgt.HP)
+        {
+            destroy = true;
+            return;
+        }
+
+        stunned = src.GetStun().IsApplicable();
+        if (tgt.immuneToStun) stunned = false;
+        slowed = src.GetSlow().IsValid();
+        if (tgt.immuneToSlow) slowed = false;
+        dotted = src.GetDot().GetTotalDamage() > 0;
+
+        if (stunned) stun = src.GetStun().Clone();
+        if (slowed) slow = src.GetSlow().Clone();
+        if (dotted) dot = src.GetDot().Clone();
+    }
+}
