@@ -1,0 +1,115 @@
+using Vm.Engine;
+
+namespace Vm.Engine.Tests.Core;
+
+public sealed class Host : Component { }
+
+public class RoutineTests
+{
+    static (TestWorld t, Host h) Make()
+    {
+        var t = new TestWorld();
+        var o = t.World.CreateObject("host");
+        return (t, o.AddComponent<Host>());
+    }
+
+    static IEnumerator<Wait> Every(float s, List<long> log, World w)
+    {
+        while (true) { yield return Wait.Seconds(s); log.Add(w.clock.frameCount); }
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 60, 2)]  // 0.5 scaled seconds at 60 fps: every 30 frames
+    [InlineData(4f, 2f, 60, 2)]    // at time scale 4, 2 scaled seconds pass in 30 frames
+    [InlineData(0f, 0.5f, 120, 0)] // nothing while paused
+    public void Seconds_waits_follow_scaled_time(float scale, float wait, int frames, int expected)
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        t.World.clock.timeScale = scale;
+        var log = new List<long>();
+        h.StartRoutine(Every(wait, log, t.World));
+        t.Step(frames);
+        Assert.Equal(expected, log.Count);
+    }
+
+    [Fact]
+    public void Zero_and_frame_waits_resume_next_frame_even_when_paused()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        t.World.clock.timeScale = 0f;
+        var frames = new List<long>();
+        IEnumerator<Wait> R()
+        {
+            frames.Add(t.World.clock.frameCount);
+            yield return Wait.Seconds(0);
+            frames.Add(t.World.clock.frameCount);
+            yield return Wait.NextFrame;
+            frames.Add(t.World.clock.frameCount);
+        }
+        h.StartRoutine(R());
+        Assert.Single(frames); // first part ran inside the call
+        t.Step(3);
+        Assert.Equal(new long[] { 0, 1, 2 }, frames);
+    }
+
+    [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(4f, 4)]
+    public void Fixed_step_wait_resumes_once_per_fixed_step(float scale, int perFrame)
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        t.World.clock.fixedDeltaTime = 1f / 60f;
+        t.World.clock.timeScale = scale;
+        int count = 0;
+        IEnumerator<Wait> R() { while (true) { yield return Wait.FixedStep; count++; } }
+        h.StartRoutine(R());
+        t.Step(10);
+        Assert.Equal(10 * perFrame, count);
+    }
+
+    [Fact]
+    public void Deactivation_stops_routines_but_disabling_the_component_does_not()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var log = new List<long>();
+        var r = h.StartRoutine(Every(0f, log, t.World));
+        h.enabled = false;
+        t.Step(2);
+        Assert.Equal(2, log.Count);
+        h.sceneObject.SetActive(false);
+        t.Step(2);
+        Assert.Equal(2, log.Count);
+        Assert.False(r.IsRunning);
+        h.sceneObject.SetActive(true);
+        t.Step(2);
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void Starting_on_an_inactive_object_starts_nothing_and_warns()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        h.sceneObject.SetActive(false);
+        var r = h.StartRoutine(Every(0f, new List<long>(), t.World));
+        Assert.False(r.IsRunning);
+        Assert.Equal(1, t.World.log.WarningCount);
+    }
+
+    [Fact]
+    public void Stop_handle_ends_the_routine()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var log = new List<long>();
+        var r = h.StartRoutine(Every(0f, log, t.World));
+        t.Step();
+        r.Stop();
+        t.Step(3);
+        Assert.Single(log);
+    }
+}

@@ -1,0 +1,88 @@
+using Vm.Engine;
+
+namespace Vm.Engine.Tests.Math;
+
+public class RotationTests
+{
+    static void Near(Vec3 expected, Vec3 actual, float tol = 1e-4f)
+    {
+        Assert.True((expected - actual).magnitude < tol, $"expected {expected}, got {actual}");
+    }
+
+    [Theory]
+    // euler x, y, z; local axis turned; expected world direction
+    [InlineData(90, 0, 0, 0, 0, 1, 0, -1, 0)]   // positive x tilts forward down
+    [InlineData(-30, 0, 0, 0, 0, 1, 0, 0.5, 0.866025)] // lifting an aim is a negative x
+    [InlineData(0, 90, 0, 0, 0, 1, 1, 0, 0)]    // positive y turns forward to the right
+    [InlineData(0, 0, 90, 1, 0, 0, 0, 1, 0)]    // positive z turns right to up
+    [InlineData(90, 90, 0, 0, 0, 1, 0, -1, 0)]
+    [InlineData(0, 90, 90, 1, 0, 0, 0, 1, 0)]   // z first, then y: right→up stays up
+    public void Euler_turns_z_then_x_then_y(float x, float y, float z, float vx, float vy, float vz, float ex, float ey, float ez)
+    {
+        Near(new Vec3(ex, ey, ez), Quat.Euler(x, y, z) * new Vec3(vx, vy, vz));
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(-45, 200, 0)]
+    [InlineData(80, -90, 170)]
+    [InlineData(0, 0, 0)]
+    public void Euler_read_back_round_trips_into_0_360(float x, float y, float z)
+    {
+        var q = Quat.Euler(x, y, z);
+        var e = q.eulerAngles;
+        foreach (var a in new[] { e.x, e.y, e.z }) Assert.InRange(a, 0f, 359.9999f);
+        Assert.True(e.x <= 90.001f || e.x >= 269.999f);
+        Assert.True(Quat.Angle(q, Quat.Euler(e)) < 0.05f);
+    }
+
+    [Fact]
+    public void Euler_read_back_of_a_lifted_aim_is_just_below_360()
+    {
+        Assert.Equal(330f, Quat.Euler(-30, 0, 0).eulerAngles.x, 3);
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(0, -1, 1)]
+    [InlineData(0.3, 0.2, -1)]
+    public void Look_rotation_points_forward_along_the_direction_with_up_near_world_up(float x, float y, float z)
+    {
+        var d = new Vec3(x, y, z);
+        var q = Quat.LookRotation(d);
+        Near(d.normalized, q * Vec3.forward);
+        Assert.True((q * Vec3.up).y > 0f);
+        Assert.True(MathF.Abs((q * Vec3.right).y) < 1e-4f, "right stays level");
+    }
+
+    [Fact]
+    public void Look_rotation_of_zero_is_identity_and_straight_up_is_well_defined()
+    {
+        Assert.Equal(Quat.identity, Quat.LookRotation(Vec3.zero));
+        Near(Vec3.up, Quat.LookRotation(Vec3.up) * Vec3.forward);
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 0)]
+    [InlineData(0.5, 45)]
+    [InlineData(1, 90)]
+    [InlineData(2, 90)]
+    public void Slerp_clamps_t(float t, float expectedYaw)
+    {
+        var q = Quat.Slerp(Quat.identity, Quat.Euler(0, 90, 0), t);
+        Assert.Equal(expectedYaw, Quat.Angle(Quat.identity, q), 2);
+    }
+
+    [Fact]
+    public void Slerp_takes_the_shorter_arc_and_angles_stay_within_180()
+    {
+        var a = Quat.Euler(0, 10, 0);
+        var b = Quat.Euler(0, 350, 0);
+        var mid = Quat.Slerp(a, b, 0.5f);
+        Near(Vec3.forward, mid * Vec3.forward);
+        Assert.Equal(20f, Quat.Angle(a, b), 2);
+        Assert.Equal(180f, Quat.Angle(Quat.identity, Quat.Euler(0, 180, 0)), 2);
+        Assert.Equal(170f, Quat.Angle(Quat.identity, Quat.Euler(0, 190, 0)), 2);
+    }
+}
