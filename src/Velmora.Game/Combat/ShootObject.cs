@@ -1,8 +1,151 @@
-// Placeholder until the owner's version lands.
 using Vm.Engine;
+using Vm.Game.Core;
+using Vm.Game.Data;
+using Vm.Game.Units;
 
 namespace Vm.Game.Combat;
 
-public class ShootObject : Component
+/// <summary>
+/// The visible carrier of one attack: a lobbed projectile, a homing missile, a beam or an instant effect.
+/// It is fired with a settled attack instance, resolves the hit when it arrives and removes itself.
+/// </summary>
+public partial class ShootObject : Component
 {
+    // Arrival never gets tighter than this, so thin targets can still be reached.
+    const float MinHitThreshold = 0.1f;
+
+    public _ShootObjectType type = _ShootObjectType.Projectile;
+    public float speed = 5;
+    public float beamDuration = 0.5f;
+
+    [Runtime] public Node? shootPoint;
+    [Runtime] public Vec3 shootPointPos;
+    [Runtime] public bool hit;
+
+    public bool autoSearchLineRenderer = true;
+    public List<LineRenderer> lineList = new();
+    [Runtime] public List<TrailRenderer> trailList = new();
+
+    public SceneObject? shootEffect;
+    public SceneObject? hitEffect;
+
+    [Runtime] public AttackInstance? attInstance;
+    [Runtime] public SceneObject thisObj = null!;
+    [Runtime] public Node thisT = null!;
+    [Runtime] public Unit? target;
+    [Runtime] public Vec3 targetPos;
+
+    public float maxShootAngle = 30;
+    public float maxShootRange = 0.5f;
+    [Runtime] public float hitThreshold = 0.15f;
+    public float shootAngleY = 20;
+    [Runtime] public float missileSpeedModifier = 1;
+
+    protected override void OnCreate()
+    {
+        thisObj = sceneObject;
+        thisT = node;
+        thisObj.layer = LayerManager.LayerShootObject();
+
+        if (autoSearchLineRenderer)
+        {
+            var found = thisObj.GetComponentsInChildren<LineRenderer>(true);
+            for (int i = 0; i < found.Count; i++) lineList.Add(found[i]);
+        }
+        thisObj.GetComponentsInChildren(trailList, true);
+    }
+
+    protected override void OnEnable()
+    {
+        for (int i = 0; i < trailList.Count; i++) StartRoutine(ClearTrail(trailList[i]));
+    }
+
+    /// <summary>Fires the shoot object: <paramref name="attInst"/> is the settled attack, <paramref name="sp"/> the muzzle (may be missing).</summary>
+    public void Shoot(AttackInstance? attInst, Node? sp)
+    {
+        if (attInst == null || !attInst.tgtUnit.IsAlive())
+        {
+            ObjectPoolManager.Unspawn(thisObj);
+            return;
+        }
+
+        attInstance = attInst;
+        target = attInst.tgtUnit;
+        targetPos = target!.GetTargetT().position;
+        hitThreshold = MathF.Max(MinHitThreshold, target.hitThreshold);
+
+        shootPoint = sp;
+        if (sp.IsAlive()) thisT.rotation = sp!.rotation;
+        shootPointPos = sp.IsAlive() ? sp!.position : thisT.position;
+
+        if (shootEffect.IsAlive()) ObjectPoolManager.Spawn(shootEffect!, thisT.position, thisT.rotation);
+
+        hit = false;
+        switch (type)
+        {
+            case _ShootObjectType.Projectile: StartRoutine(ProjectileRoutine()); break;
+            case _ShootObjectType.Missile: StartRoutine(MissileRoutine()); break;
+            case _ShootObjectType.Beam: StartRoutine(BeamRoutine()); break;
+            case _ShootObjectType.Effect: StartRoutine(EffectRoutine()); break;
+        }
+    }
+
+    /// <summary>Distance at which the full launch lift applies; beams and effects fly straight.</summary>
+    public float GetMaxShootRange() => type == _ShootObjectType.Projectile || type == _ShootObjectType.Missile ? maxShootRange : 1;
+
+    /// <summary>Upward lift in degrees at or beyond <see cref="GetMaxShootRange"/>; 0 for beams and effects.</summary>
+    public float GetMaxShootAngle() => type == _ShootObjectType.Projectile || type == _ShootObjectType.Missile ? maxShootAngle : 0;
+
+    /// <summary>Wipes a trail's old points once, so an object enabled somewhere new draws no streak from its old place.</summary>
+    public IEnumerator<Wait> ClearTrail(TrailRenderer? trail)
+    {
+        if (!trail.IsAlive()) yield break;
+        float trailDuration = trail!.time;
+        trail.time = -1;
+        yield return Wait.NextFrame;
+        if (trail.IsAlive()) trail.time = trailDuration;
+    }
+
+    /// <summary>Resolves the hit on the target or, with an area radius, on every unit around the impact point, then removes the object.</summary>
+    public void Hit()
+    {
+        hit = true;
+
+        if (hitEffect.IsAlive()) ObjectPoolManager.Spawn(hitEffect!, targetPos, Quat.identity);
+
+        var att = attInstance!;
+        att.impactPoint = targetPos;
+
+        var src = att.srcUnit;
+        float aoeRadius = src != null ? src.GetAOERadius() : 0;
+        if (aoeRadius > 0)
+        {
+            int count = Physics.OverlapSphere(targetPos, aoeRadius, queryBuffer, src!.GetTargetMask());
+            for (int i = 0; i < count; i++)
+            {
+                var unit = queryBuffer[i].sceneObject.GetComponent<Unit>();
+                queryBuffer[i] = null!;
+                if (!unit.IsAlive() || unit!.dead) continue;
+                if (unit == target)
+                {
+                    unit.ApplyEffect(att);
+                }
+                else
+                {
+                    var splash = new AttackInstance { srcUnit = src, tgtUnit = unit };
+                    splash.Process();
+                    unit.ApplyEffect(splash);
+                }
+            }
+        }
+        else if (target.IsAlive())
+        {
+            target!.ApplyEffect(att);
+        }
+
+        ObjectPoolManager.Unspawn(thisObj);
+    }
+
+    // Scratch for the area-hit query; the game runs on one thread and the query never nests.
+    static readonly Collider[] queryBuffer = new Collider[512];
 }

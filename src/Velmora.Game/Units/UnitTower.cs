@@ -1,11 +1,83 @@
-// Placeholder until the owner's version lands.
+using Vm.Engine;
+using Vm.Game.Build;
+using Vm.Game.Core;
+using Vm.Game.Data;
+
 namespace Vm.Game.Units;
 
-public class UnitTower : Unit
+/// <summary>
+/// The tower kind of unit: numbered when placed, built and sold over time, upgraded level by level,
+/// and running the attack behaviour of its <see cref="type"/> (turret, area or support).
+/// </summary>
+public partial class UnitTower : Unit
 {
+    public delegate void TowerSoldHandler(UnitTower tower);
+    public delegate void ConstructionStartHandler(UnitTower tower);
+    public delegate void TowerUpgradedHandler(UnitTower tower);
+    public delegate void ConstructionCompleteHandler(UnitTower tower);
+    public delegate void PlayConstructAnimation();
+    public delegate void PlayDeconstructAnimation();
+
+    public enum _Construction
+    {
+        None = 0,
+        Constructing = 1,
+        Deconstructing = 2,
+    }
+
+    /// <summary>A sale has completed (refund paid, tower about to die).</summary>
+    public static readonly Signal<UnitTower> onSoldE = new();
+    /// <summary>A construction or deconstruction has started.</summary>
+    public static readonly Signal<UnitTower> onConstructionStartE = new();
+    /// <summary>An upgrade has been paid and its construction started.</summary>
+    public static readonly Signal<UnitTower> onUpgradedE = new();
+    /// <summary>A construction (not a deconstruction) has completed.</summary>
+    public static readonly Signal<UnitTower> onConstructionCompleteE = new();
+
+    // Hooks for a presentation component; nothing in the rules sets them.
+    [Runtime] public PlayConstructAnimation? playConstructAnimation;
+    [Runtime] public PlayDeconstructAnimation? playDeconstructAnimation;
+
+    public _TowerType type = _TowerType.Turret;
+    public _TargetMode targetMode = _TargetMode.Hybrid;
+    public bool disableInBuildManager;
+
+    [Runtime] public _Construction construction = _Construction.None;
+    [Runtime] public float builtDuration;
+    [Runtime] public float buildDuration;
+
+    [Runtime] public bool isSampleTower;
+    [Runtime] public UnitTower? srcTower;
+
+    [Runtime] public int level = 1;
+
+    public UnitTower? prevLevelTower;
+    public UnitTower? nextLevelTower;
+
+    [Runtime] public List<int> value = new();
+
     protected override void OnCreate()
     {
         SetSubClass(this);
         base.OnCreate();
+        if (stats.Count == 0) stats.Add(new UnitStat());
     }
+
+    protected override void OnFixedUpdate()
+    {
+        base.OnFixedUpdate();
+    }
+
+    protected override void OnPointerEnter()
+    {
+        if (!UIUtilities.IsCursorOnUI()) BuildManager.ShowIndicator(this);
+    }
+
+    protected override void OnPointerLeave()
+    {
+        BuildManager.HideIndicator();
+    }
+
+    /// <summary>True for towers that hurt creeps (turret and area), false for support towers.</summary>
+    public bool DealDamage() => type == _TowerType.Turret || type == _TowerType.AOE;
 }

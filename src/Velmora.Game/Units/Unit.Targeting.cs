@@ -1,0 +1,210 @@
+using Vm.Engine;
+using Vm.Game.Combat;
+using Vm.Game.Core;
+
+namespace Vm.Game.Units;
+
+public partial class Unit
+{
+    // Target search runs at most this often, and only while the unit has no target.
+    const float ScanInterval = 0.1f;
+    // A creep's idle turret swings back to rest at this fraction of its turning rate.
+    const float IdleTurretReturnFactor = 0.25f;
+
+    /// <summary>Range of the current level with range buffs and ability bonus; never below 0.</summary>
+    public float GetRange() => stats.Count == 0 ? 0 : MathF.Max(0, stats[currentActiveStat].range * (1 + rangeBuffMul + rangeABMul));
+
+    // The shoot object whose launch lift the aim copies: the current level's, else the fallback.
+    ShootObject? AimShootObject()
+    {
+        var so = stats.Count > 0 ? stats[currentActiveStat].shootObject : null;
+        return so.IsAlive() ? so : localShootObject.IsAlive() ? localShootObject : null;
+    }
+
+    /// <summary>Distance at which the shoot object gets its full lift (1 when there is none).</summary>
+    public float GetSOMaxRange() => AimShootObject()?.GetMaxShootRange() ?? 1;
+
+    /// <summary>Full upward lift of the shoot object in degrees (0 when there is none).</summary>
+    public float GetSOMaxAngle() => AimShootObject()?.GetMaxShootAngle() ?? 0;
+
+    /// <summary>The layers this unit's scans, pulses and area hits query.</summary>
+    public int GetTargetMask() => maskTarget;
+
+    /// <summary>Cycles Nearest, Weakest, Toughest, First, Random and back to Nearest.</summary>
+    public void SwitchToNextTargetPriority()
+    {
+        int next = (int)targetPriority + 1;
+        targetPriority = next >= 0 && next <= (int)_TargetPriority.Random ? (_TargetPriority)next : _TargetPriority.Nearest;
+    }
+
+    // Scratch for overlap queries; the game runs on one thread and queries never nest.
+    internal static readonly Collider[] queryBuffer = new Collider[512];
+
+    /// <summary>The layers a tower of the given mode attacks; -1 for a mode outside the known three (the mask is then left alone).</summary>
+    public static int MaskForTargetMode(_TargetMode mode) => mode switch
+    {
+        _TargetMode.Hybrid => 1 << LayerManager.LayerCreep() | 1 << LayerManager.LayerCreepF(),
+        _TargetMode.Air => 1 << LayerManager.LayerCreepF(),
+        _TargetMode.Ground => 1 << LayerManager.LayerCreep(),
+        _ => -1,
+    };
+
+    // Towers derive their target layers from their mode; other units keep the mask they have.
+    internal void SetMaskFromTargetMode()
+    {
+        if (!IsTower() || !unitT.IsAlive()) return;
+        int mask = MaskForTargetMode(unitT!.targetMode);
+        if (mask != -1) maskTarget = mask;
+    }
+
+    /// <summary>The scan routine of turret towers: sets the target layers, then scans every 0.1 s.</summary>
+    public IEnumerator<Wait> ScanForTargetRoutine()
+    {
+        yield return Wait.NextFrame;
+        SetMaskFromTargetMode();
+        while (true)
+        {
+            ScanForTarget();
+            yield return Wait.Seconds(ScanInterval);
+        }
+    }
+
+    /// <summary>One scan step: drops a dead or out-of-range target, or picks a new one by <c>targetPriority</c>.</summary>
+    public void ScanForTarget()
+    {
+        if (dead || IsInConstruction() || stunned) return;
+
+        if (target.IsAlive())
+        {
+            // Exactly at the range still counts as in range.
+            if (target!.dead || Vec3.Distance(thisT.position, target.thisT.position) > GetRange()) target = null;
+            return;
+        }
+        target = null;
+
+        int count = Physics.OverlapSphere(thisT.position, GetRange(), queryBuffer, maskTarget);
+        if (count == 0) return;
+        target = ChooseTarget(count);
+        for (int i = 0; i < count; i++) queryBuffer[i] = null!;
+    }
+
+    static Unit? CandidateAt(int i)
+    {
+        var unit = queryBuffer[i].sceneObject.GetComponent<Unit>();
+        return unit.IsAlive() && !unit!.dead ? unit : null;
+    }
+
+    // Picks from the first `count` query results; comparisons are strict, so ties go to the earliest result.
+    Unit? ChooseTarget(int count)
+    {
+        Unit? chosen = null;
+        switch (targetPriority)
+        {
+            case _TargetPriority.Nearest:
+            {
+                float best = float.PositiveInfinity;
+                for (int i = 0; i < count; i++)
+                {
+                    var u = CandidateAt(i);
+                    if (u == null) continue;
+                    float d = Vec3.Distance(thisT.position, u.thisT.position);
+                    if (d < best) { best = d; chosen = u; }
+                }
+                break;
+            }
+            case _TargetPriority.Weakest:
+            {
+                float best = float.PositiveInfinity;
+                for (int i = 0; i < count; i++)
+                {
+                    var u = CandidateAt(i);
+                    if (u != null && u.HP < best) { best = u.HP; chosen = u; }
+                }
+                break;
+            }
+            case _TargetPriority.Toughest:
+            {
+                float best = 0;
+                for (int i = 0; i < count; i++)
+                {
+                    var u = CandidateAt(i);
+                    if (u != null && u.HP > best) { best = u.HP; chosen = u; }
+                }
+                break;
+            }
+            case _TargetPriority.First:
+            {
+                float best = float.PositiveInfinity;
+                for (int i = 0; i < count; i++)
+                {
+                    var u = CandidateAt(i);
+                    if (u == null) continue;
+                    float d = u.GetDistFromDestination();
+                    if (d < best) { best = d; chosen = u; }
+                }
+                break;
+            }
+            default:
+            {
+                int candidates = 0;
+                for (int i = 0; i < count; i++) if (CandidateAt(i) != null) candidates++;
+                if (candidates == 0) break;
+                int pick = Random.Range(0, candidates);
+                for (int i = 0; i < count; i++)
+                {
+                    var u = CandidateAt(i);
+                    if (u == null) continue;
+                    if (pick-- == 0) { chosen = u; break; }
+                }
+                break;
+            }
+        }
+        return chosen;
+    }
+
+    /// <summary>
+    /// The turret aim step, run every fixed step: turns turret (and barrel) towards the target and judges whether
+    /// it is aimed. A creep's idle turret drifts back to rest; a tower's stays where it last pointed.
+    /// </summary>
+    public void AimTurret()
+    {
+        float t = turretRotateSpeed * Clock.fixedDeltaTime;
+
+        if (target.IsAlive() && !IsInConstruction() && !stunned)
+        {
+            if (!turretObject.IsAlive())
+            {
+                targetInLOS = true;
+                return;
+            }
+
+            var p = target!.GetTargetT().position;
+            var turretPos = turretObject!.position;
+
+            if (rotateTurretAimInXAxis && barrelObject.IsAlive())
+            {
+                var levelDir = new Vec3(p.x, turretPos.y, p.z) - turretPos;
+                turretObject.rotation = Quat.Slerp(turretObject.rotation, Quat.LookRotation(levelDir), t);
+
+                float elevation = Quat.LookRotation(p - barrelObject!.position).eulerAngles.x;
+                float lift = ShootObject.Lift(Vec3.Distance(p, turretPos), GetSOMaxRange(), GetSOMaxAngle());
+                var goal = turretObject.rotation * Quat.Euler(elevation - lift, 0, 0);
+                barrelObject.rotation = Quat.Slerp(barrelObject.rotation, goal, t);
+                targetInLOS = Quat.Angle(barrelObject.rotation, goal) < aimTolerance;
+            }
+            else
+            {
+                if (!rotateTurretAimInXAxis) p.y = turretPos.y;
+                var goal = Quat.LookRotation(p - turretPos);
+                if (rotateTurretAimInXAxis)
+                    goal *= Quat.Euler(-ShootObject.Lift(Vec3.Distance(p, turretPos), GetSOMaxRange(), GetSOMaxAngle()), 0, 0);
+                turretObject.rotation = Quat.Slerp(turretObject.rotation, goal, t);
+                targetInLOS = Quat.Angle(turretObject.rotation, goal) < aimTolerance;
+            }
+            return;
+        }
+
+        if (IsCreep() && !target.IsAlive() && turretObject.IsAlive() && !stunned)
+            turretObject!.localRotation = Quat.Slerp(turretObject.localRotation, Quat.identity, t * IdleTurretReturnFactor);
+    }
+}

@@ -1,0 +1,36 @@
+using Vm.Engine;
+using Vm.Game.Data;
+
+namespace Vm.Game.Units;
+
+public partial class UnitTower
+{
+    /// <summary>The area routine: once per cooldown, hits every creep in range directly, each with its own settled attack.</summary>
+    public IEnumerator<Wait> AOETowerRoutine()
+    {
+        SetMaskFromTargetMode();
+        yield return Wait.Seconds(GetCooldown());
+
+        while (true)
+        {
+            while (stunned || _IsInConstruction()) yield return Wait.NextFrame;
+
+            // The level's shoot object is only the pulse's visual; it removes itself.
+            var visual = GetShootObjectT();
+            if (visual.IsAlive()) world.Instantiate(visual!.sceneObject, thisT.position, thisT.rotation);
+
+            CollectUnitsInRange(maskTarget);
+            for (int i = 0; i < inRange.Count; i++)
+            {
+                var unit = inRange[i];
+                if (!unit.IsAlive() || unit.dead) continue;
+                var att = new AttackInstance { srcUnit = this, tgtUnit = unit };
+                att.Process();
+                unit.ApplyEffect(att);
+            }
+            inRange.Clear();
+
+            yield return Wait.Seconds(GetCooldown());
+        }
+    }
+}
