@@ -1,0 +1,15 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Root of a widget tree: the window in pixels, origin at the bottom left, y up, scale 1, following resizes.
+/// Its object's own transform is ignored. Widgets below it are laid out and drawn depth-first, a parent before
+/// its children and later siblings on top; screens draw in <see cref="sortOrder"/>, then in creation order.
+/// </summary>
+public sealed class UIScreen : Component
+{
+    /// <summary>Screens with a higher order draw on top and take the pointer first.</summary>
+    public int sortOrder;
+
+    protected internal override void OnEnable() => UISystem.Of(world).Register(this);
+    protected internal override void OnDisable() => UISystem.Of(world).Unregister(this);
+}

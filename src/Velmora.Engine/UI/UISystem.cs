@@ -1,0 +1,199 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Lays out the widgets of every active screen root, routes the pointer to them and keeps the draw list.
+/// In the input phase it lays out, takes the snapshot "pointer over a widget" (written to the input state) and
+/// sends enter, leave, press and drag to the topmost pointer-taking widget; in the layout phase it lays out
+/// again so the backend draws this frame's positions. Later widgets in the draw list lie on top.
+/// </summary>
+public sealed class UISystem : IWorldSystem
+{
+    readonly List<UIScreen> screens = new();
+    readonly List<UIWidget> drawList = new();
+    bool screensDirty;
+    UISelectable? hovered, pressedOn;
+
+    static readonly Comparison<UIScreen> ScreenOrder = static (a, b) =>
+        a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.sceneObject.creationIndex.CompareTo(b.sceneObject.creationIndex);
+
+    /// <summary>The world's UI system, added on first use.</summary>
+    public static UISystem Of(World world)
+    {
+        var s = world.GetSystem<UISystem>();
+        if (s == null)
+        {
+            s = new UISystem();
+            world.AddSystem(s);
+        }
+        return s;
+    }
+
+    /// <summary>Active widgets of this frame in drawing order, bottom first.</summary>
+    public IReadOnlyList<UIWidget> DrawList => drawList;
+
+    /// <summary>The button, slider or toggle under the pointer, or null.</summary>
+    public UISelectable? Hovered => hovered;
+
+    /// <summary>The topmost pointer-taking widget under the pointer at this frame's input phase, or null.</summary>
+    public UIWidget? TopmostUnderPointer { get; private set; }
+
+    internal void Register(UIScreen s)
+    {
+        if (screens.Contains(s)) return;
+        screens.Add(s);
+        screensDirty = true;
+    }
+
+    internal void Unregister(UIScreen s) => screens.Remove(s);
+
+    public void OnInput(World world)
+    {
+        Layout(world);
+        var input = world.input;
+        Vec2 p = input.pointerPosition;
+
+        UIWidget? top = null;
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var w = drawList[i];
+            if (w.blocksPointer && w.Contains(p)) { top = w; break; }
+        }
+        TopmostUnderPointer = top;
+        input.pointerOverWidget = top is not null;
+
+        var target = top is null ? null : SelectableFor(top);
+        if (target is not null && !target.interactable) target = null;
+
+        // isHovered is cleared on disable, so a widget that went away gets no leave and, if it is back under
+        // a still pointer, a fresh enter.
+        if (hovered is not null && (!ReferenceEquals(hovered, target) || !hovered.isHovered))
+        {
+            var old = hovered;
+            hovered = null;
+            if (old.isHovered && old.IsAlive() && old.isActiveAndEnabled) old.PointerLeave();
+            old.isHovered = false;
+        }
+        if (target is not null && hovered is null && target.isActiveAndEnabled)
+        {
+            hovered = target;
+            target.PointerEnter();
+        }
+
+        if (input.GetButtonDown(0))
+        {
+            if (pressedOn is not null) pressedOn.isPressed = false;
+            pressedOn = hovered;
+            if (pressedOn is not null)
+            {
+                pressedOn.isPressed = true;
+                pressedOn.PointerDown(p);
+            }
+        }
+        else if (pressedOn is not null && input.GetButton(0) && pressedOn.isPressed && Live(pressedOn))
+        {
+            pressedOn.PointerDrag(p);
+        }
+
+        if (input.GetButtonUp(0) && pressedOn is not null)
+        {
+            var s = pressedOn;
+            pressedOn = null;
+            bool click = s.isPressed && Live(s) && s.interactable && ReferenceEquals(hovered, s);
+            s.isPressed = false;
+            if (click) s.PointerClick();
+        }
+    }
+
+    public void OnLayout(World world) => Layout(world);
+
+    public void OnSceneUnloaded(World world)
+    {
+        hovered = null;
+        pressedOn = null;
+        TopmostUnderPointer = null;
+        drawList.Clear();
+        for (int i = screens.Count - 1; i >= 0; i--) if (!screens[i].IsAlive()) screens.RemoveAt(i);
+    }
+
+    static bool Live(UISelectable s) => s.IsAlive() && s.isActiveAndEnabled;
+
+    /// <summary>The widget itself when it is a selectable, else the nearest enabled selectable on its object or an ancestor below the screen root.</summary>
+    static UISelectable? SelectableFor(UIWidget w)
+    {
+        if (w is UISelectable self) return self;
+        for (var n = w.node; n != null; n = n.parent)
+        {
+            var comps = n.sceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UISelectable s && s.isActiveAndEnabled) return s;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UIScreen) return null;
+        }
+        return null;
+    }
+
+    void Layout(World world)
+    {
+        drawList.Clear();
+        // Sort orders may change at run time; checking is cheaper than sorting every frame.
+        for (int i = 1; !screensDirty && i < screens.Count; i++)
+            if (ScreenOrder(screens[i - 1], screens[i]) > 0) screensDirty = true;
+        if (screensDirty)
+        {
+            screens.Sort(ScreenOrder);
+            screensDirty = false;
+        }
+        float sw = world.screen.width, sh = world.screen.height;
+        var size = new Vec2(sw, sh);
+        var centre = new Vec2(sw * 0.5f, sh * 0.5f);
+        long frame = world.clock.frameCount;
+        for (int i = 0; i < screens.Count; i++)
+        {
+            var s = screens[i];
+            if (!s.IsAlive() || !s.isActiveAndEnabled) continue;
+            Place(s.sceneObject, centre, size, Vec2.one, frame);
+        }
+    }
+
+    void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k, long frame)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UIRect r:
+                    r.screenCenter = c; r.screenSize = s; r.screenScale = k;
+                    break;
+                case UIWidget w when w.isActiveAndEnabled:
+                    w.screenCenter = c; w.screenSize = s; w.screenScale = k;
+                    w.laidOutFrame = frame;
+                    drawList.Add(w);
+                    break;
+            }
+        }
+        var children = o.node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].sceneObject;
+            if (!child.activeSelf) continue;
+            Vec3 lp = child.node.localPosition, ls = child.node.localScale;
+            var ck = new Vec2(k.x * ls.x, k.y * ls.y);
+            var offset = new Vec2(lp.x * k.x, lp.y * k.y);
+            var rect = child.GetComponent<UIRect>();
+            Vec2 cc, cs;
+            if (rect is null || rect.fillParent)
+            {
+                cc = c + offset;
+                cs = new Vec2(s.x * ls.x, s.y * ls.y);
+            }
+            else
+            {
+                var anchorPoint = new Vec2(c.x + (rect.anchor.x - 0.5f) * s.x, c.y + (rect.anchor.y - 0.5f) * s.y);
+                cc = anchorPoint + offset;
+                cs = new Vec2(rect.size.x * ck.x, rect.size.y * ck.y);
+            }
+            Place(child, cc, cs, ck, frame);
+        }
+    }
+}

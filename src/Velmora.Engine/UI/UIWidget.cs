@@ -1,0 +1,25 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Base of everything drawn on a screen root. Only widgets that are enabled and active in hierarchy are drawn
+/// and get pointer events. The rectangle comes from the object's <see cref="UIRect"/> (or the parent's
+/// rectangle when the object has none); the screen values are refreshed every frame.
+/// </summary>
+public abstract class UIWidget : Component
+{
+    /// <summary>Whether the widget takes the pointer: it counts for "pointer over a widget" and hides what lies beneath it.</summary>
+    public bool blocksPointer = true;
+
+    public Vec2 screenCenter { get; internal set; }
+    public Vec2 screenSize { get; internal set; }
+    public Vec2 screenScale { get; internal set; } = Vec2.one;
+
+    /// <summary>Frame (world frame count) in which the layout last placed this widget in the draw list.</summary>
+    internal long laidOutFrame = -1;
+
+    public bool Contains(Vec2 p) =>
+        MathF.Abs(p.x - screenCenter.x) <= screenSize.x * 0.5f && MathF.Abs(p.y - screenCenter.y) <= screenSize.y * 0.5f;
+
+    /// <summary>The layout's rectangle of this widget's object, or null for an object without one.</summary>
+    public UIRect? rect => sceneObject.GetComponent<UIRect>();
+}
