@@ -1,0 +1,133 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Blends weighted clip samples into the nodes under one animated root. Layers are added from the highest
+/// down; per node and channel, each layer takes its share of the weight the layers above left over, and
+/// whatever weight remains at the end falls to the node's rest pose (its transform when first animated).
+/// Nodes no clip touched this frame are left as they are. Allocation-free once every clip has been seen.
+/// </summary>
+internal sealed class AnimationPose
+{
+    struct Slot
+    {
+        public Node? node;
+        public Vec3 restPos, restScale;
+        public Quat restRot;
+        public Vec3 pos, scale;
+        public Quat rot;
+        public float posLeft, rotLeft, scaleLeft;
+        public float posLayerLeft, rotLayerLeft, scaleLayerLeft;
+        public int stamp, layerStamp;
+    }
+
+    readonly Node root;
+    readonly Log? log;
+    readonly Dictionary<string, int> slotByPath = new();
+    readonly Dictionary<AnimationClip, int[]> bindings = new(ReferenceEqualityComparer.Instance);
+    Slot[] slots = new Slot[8];
+    int slotCount, frameStamp, layerStampCounter;
+
+    public AnimationPose(Node root, Log? log) { this.root = root; this.log = log; }
+
+    public void Begin() { frameStamp++; }
+
+    /// <summary>Starts a new layer: the next samples share the weight the layers before it left over.</summary>
+    public void BeginLayer() { layerStampCounter++; }
+
+    /// <summary>Adds a clip sampled at clip time <paramref name="time"/> with a weight already normalised within its layer.</summary>
+    public void Add(AnimationClip clip, float time, float weight)
+    {
+        if (weight <= 0f) return;
+        var bound = Bind(clip);
+        var curves = clip.curves;
+        for (int i = 0; i < bound.Length; i++)
+        {
+            int s = bound[i];
+            if (s < 0) continue;
+            ref var slot = ref slots[s];
+            if (slot.node == null) continue;
+            if (slot.stamp != frameStamp)
+            {
+                slot.stamp = frameStamp;
+                slot.pos = Vec3.zero; slot.scale = Vec3.zero; slot.rot = new Quat(0, 0, 0, 0);
+                slot.posLeft = slot.rotLeft = slot.scaleLeft = 1f;
+            }
+            if (slot.layerStamp != layerStampCounter)
+            {
+                slot.layerStamp = layerStampCounter;
+                slot.posLayerLeft = slot.posLeft; slot.rotLayerLeft = slot.rotLeft; slot.scaleLayerLeft = slot.scaleLeft;
+            }
+            var c = curves[i];
+            if (c.hasPosition)
+            {
+                float w = MathF.Min(weight * slot.posLayerLeft, slot.posLeft);
+                slot.pos += c.SamplePosition(time) * w;
+                slot.posLeft -= w;
+            }
+            if (c.hasRotation)
+            {
+                float w = MathF.Min(weight * slot.rotLayerLeft, slot.rotLeft);
+                AddRotation(ref slot.rot, c.SampleRotation(time), w);
+                slot.rotLeft -= w;
+            }
+            if (c.hasScale)
+            {
+                float w = MathF.Min(weight * slot.scaleLayerLeft, slot.scaleLeft);
+                slot.scale += c.SampleScale(time) * w;
+                slot.scaleLeft -= w;
+            }
+        }
+    }
+
+    /// <summary>Writes every node touched since <see cref="Begin"/>.</summary>
+    public void Apply()
+    {
+        for (int s = 0; s < slotCount; s++)
+        {
+            ref var slot = ref slots[s];
+            if (slot.stamp != frameStamp || slot.node == null) continue;
+            var n = slot.node;
+            if (slot.posLeft < 1f) n.localPosition = slot.pos + slot.restPos * slot.posLeft;
+            if (slot.rotLeft < 1f)
+            {
+                var r = slot.rot;
+                AddRotation(ref r, slot.restRot, slot.rotLeft);
+                n.localRotation = r;
+            }
+            if (slot.scaleLeft < 1f) n.localScale = slot.scale + slot.restScale * slot.scaleLeft;
+        }
+    }
+
+    static void AddRotation(ref Quat acc, Quat q, float w)
+    {
+        if (w <= 0f) return;
+        // Keep every contribution in the same hemisphere so blending takes the short way round.
+        if (Quat.Dot(acc, q) < 0f) w = -w;
+        acc = new Quat(acc.x + q.x * w, acc.y + q.y * w, acc.z + q.z * w, acc.w + q.w * w);
+    }
+
+    int[] Bind(AnimationClip clip)
+    {
+        if (bindings.TryGetValue(clip, out var bound) && bound.Length == clip.curves.Count) return bound;
+        bound = new int[clip.curves.Count];
+        for (int i = 0; i < bound.Length; i++) bound[i] = SlotFor(clip.curves[i].path, clip.name);
+        bindings[clip] = bound;
+        return bound;
+    }
+
+    int SlotFor(string path, string clipName)
+    {
+        if (slotByPath.TryGetValue(path, out int s)) return s;
+        var node = path.Length == 0 ? root : root.Find(path);
+        if (node == null)
+        {
+            log?.Warning($"animation clip '{clipName}': no child '{path}' under '{root.sceneObject.name}', curve skipped");
+            slotByPath[path] = -1;
+            return -1;
+        }
+        if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        slots[slotCount] = new Slot { node = node, restPos = node.localPosition, restRot = node.localRotation, restScale = node.localScale, stamp = -1, layerStamp = -1 };
+        slotByPath[path] = slotCount;
+        return slotCount++;
+    }
+}

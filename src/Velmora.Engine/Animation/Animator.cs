@@ -1,0 +1,214 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Runs a state graph on its object's node tree. Each frame (scaled delta, so pausing freezes it) it takes
+/// at most one transition (any-state transitions first, then the current state's, in list order; a taken
+/// transition clears the triggers it tested), advances the current state (and the one it fades from) and
+/// writes the blended pose. Unused triggers stay set until a transition takes them.
+/// </summary>
+public sealed class Animator : Component
+{
+    /// <summary>The graph controller, authored as a resource path; replace it through <see cref="runtimeAnimatorController"/>.</summary>
+    public RuntimeAnimatorController? controller;
+
+    /// <summary>Overall playback rate.</summary>
+    public float speed = 1f;
+
+    RuntimeAnimatorController? bound;
+    int boundVersion;
+    AnimationClip?[] resolved = Array.Empty<AnimationClip?>();
+    float[] floats = Array.Empty<float>();
+    bool[] flags = Array.Empty<bool>();
+    readonly HashSet<string> warned = new();
+    AnimationPose? pose;
+    int current = -1, previous = -1;
+    float currentTime, previousTime, fadeElapsed, fadeDuration;
+
+    /// <summary>The controller in use; setting it restarts the graph at its default state and resets the parameters.</summary>
+    public RuntimeAnimatorController? runtimeAnimatorController
+    {
+        get => controller;
+        set { controller = value; Bind(); }
+    }
+
+    /// <summary>Name of the current state, or "" with no graph.</summary>
+    public string currentStateName => current >= 0 && bound != null ? bound.graph.states[current].name : "";
+
+    /// <summary>Seconds spent in the current state (before speed is applied to its clip: this is clip time).</summary>
+    public float currentStateTime => currentTime;
+
+    public bool isInTransition => previous >= 0;
+
+    /// <summary>The clip the named state plays after overrides, or null.</summary>
+    public AnimationClip? GetStateClip(string stateName)
+    {
+        EnsureBound();
+        int i = bound?.graph.StateIndex(stateName) ?? -1;
+        return i >= 0 ? resolved[i] : null;
+    }
+
+    public void SetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) flags[i] = true; }
+    public void ResetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) flags[i] = false; }
+    public void SetBool(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool); if (i >= 0) flags[i] = value; }
+    public bool GetBool(string name) { int i = Param(name, AnimatorParameterType.Bool); return i >= 0 && flags[i]; }
+    public void SetFloat(string name, float value) { int i = Param(name, AnimatorParameterType.Float); if (i >= 0) floats[i] = value; }
+    public float GetFloat(string name) { int i = Param(name, AnimatorParameterType.Float); return i >= 0 ? floats[i] : 0f; }
+    public bool IsTriggerSet(string name) { int i = Param(name, AnimatorParameterType.Trigger); return i >= 0 && flags[i]; }
+
+    protected internal override void OnCreate() => EnsureBound();
+
+    protected internal override void OnUpdate() => Advance(Clock.deltaTime);
+
+    /// <summary>Takes a transition if one is due, moves the states on by <paramref name="dt"/> seconds and writes the pose.</summary>
+    internal void Advance(float dt)
+    {
+        EnsureBound();
+        if (bound == null || current < 0) return;
+        var g = bound.graph;
+        TryTransition(g);
+
+        currentTime += dt * StateSpeed(g.states[current]);
+        if (previous >= 0)
+        {
+            previousTime += dt * StateSpeed(g.states[previous]);
+            fadeElapsed += dt;
+            if (fadeElapsed >= fadeDuration) previous = -1;
+        }
+        Sample();
+    }
+
+    void TryTransition(AnimatorController g)
+    {
+        var list = g.transitions;
+        // Any-state transitions first, then the current state's own.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                bool any = t.from.Length == 0;
+                if (pass == 0 ? !any : any) continue;
+                if (!any && g.states[current].name != t.from) continue;
+                int to = g.StateIndex(t.to);
+                if (to < 0 || (any && to == current && !t.canTransitionToSelf)) continue;
+                if (t.hasExitTime && NormalizedTime(current, currentTime) < t.exitTime) continue;
+                if (!ConditionsHold(g, t)) continue;
+                ConsumeTriggers(g, t);
+                Enter(to, t.duration);
+                return;
+            }
+        }
+    }
+
+    void Enter(int state, float duration)
+    {
+        if (duration > 0f) { previous = current; previousTime = currentTime; fadeElapsed = 0f; fadeDuration = duration; }
+        else previous = -1;
+        current = state;
+        currentTime = 0f;
+    }
+
+    bool ConditionsHold(AnimatorController g, AnimatorTransition t)
+    {
+        foreach (var c in t.conditions)
+        {
+            int i = g.ParameterIndex(c.parameter, null);
+            if (i < 0) return false;
+            bool ok = c.mode switch
+            {
+                AnimatorConditionMode.If => flags[i],
+                AnimatorConditionMode.IfNot => !flags[i],
+                AnimatorConditionMode.Greater => floats[i] > c.threshold,
+                AnimatorConditionMode.Less => floats[i] < c.threshold,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    void ConsumeTriggers(AnimatorController g, AnimatorTransition t)
+    {
+        foreach (var c in t.conditions)
+        {
+            int i = g.ParameterIndex(c.parameter, AnimatorParameterType.Trigger);
+            if (i >= 0) flags[i] = false;
+        }
+    }
+
+    float StateSpeed(AnimatorState s)
+    {
+        float v = s.speed * speed;
+        if (s.speedParameter.Length > 0)
+        {
+            int i = bound!.graph.ParameterIndex(s.speedParameter, AnimatorParameterType.Float);
+            if (i >= 0) v *= floats[i];
+        }
+        return v;
+    }
+
+    float NormalizedTime(int state, float time)
+    {
+        var clip = resolved[state];
+        float len = clip?.length ?? 0f;
+        // A state with nothing to play is over as soon as it is entered.
+        return len > 0f ? time / len : 1f;
+    }
+
+    void Sample()
+    {
+        if (bound == null || current < 0) return;
+        pose ??= new AnimationPose(node, sceneObject.world?.log);
+        var g = bound.graph;
+        pose.Begin();
+        pose.BeginLayer();
+        float w = previous >= 0 && fadeDuration > 0f ? Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f) : 1f;
+        AddState(g, current, currentTime, w);
+        if (previous >= 0) AddState(g, previous, previousTime, 1f - w);
+        pose.Apply();
+    }
+
+    void AddState(AnimatorController g, int state, float time, float weight)
+    {
+        var clip = resolved[state];
+        if (clip == null || clip.curves.Count == 0) return;
+        pose!.Add(clip, clip.WrapTime(time, g.states[state].loop ? WrapMode.Loop : WrapMode.ClampForever), weight);
+    }
+
+    void EnsureBound()
+    {
+        if (!ReferenceEquals(bound, controller)) Bind();
+        else if (bound != null && bound.version != boundVersion) Resolve();
+    }
+
+    void Bind()
+    {
+        bound = controller;
+        previous = -1;
+        currentTime = 0f;
+        if (bound == null) { current = -1; resolved = Array.Empty<AnimationClip?>(); return; }
+        var g = bound.graph;
+        floats = new float[g.parameters.Count];
+        flags = new bool[g.parameters.Count];
+        for (int i = 0; i < g.parameters.Count; i++) { floats[i] = g.parameters[i].defaultFloat; flags[i] = g.parameters[i].type == AnimatorParameterType.Bool && g.parameters[i].defaultBool; }
+        current = g.DefaultStateIndex;
+        Resolve();
+    }
+
+    void Resolve()
+    {
+        var g = bound!.graph;
+        if (resolved.Length != g.states.Count) resolved = new AnimationClip?[g.states.Count];
+        for (int i = 0; i < g.states.Count; i++) resolved[i] = bound.Resolve(g.states[i].clip);
+        boundVersion = bound.version;
+    }
+
+    int Param(string name, AnimatorParameterType type)
+    {
+        EnsureBound();
+        int i = bound?.graph.ParameterIndex(name, type) ?? -1;
+        if (i < 0 && warned.Add(name))
+            sceneObject?.world?.log.Warning($"Animator on '{sceneObject.name}': no {type.ToString().ToLowerInvariant()} parameter '{name}'");
+        return i;
+    }
+}

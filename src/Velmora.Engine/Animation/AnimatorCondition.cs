@@ -1,0 +1,9 @@
+namespace Vm.Engine;
+
+/// <summary>One test on a parameter; a transition needs all of its conditions.</summary>
+public sealed class AnimatorCondition
+{
+    public string parameter = "";
+    public AnimatorConditionMode mode = AnimatorConditionMode.If;
+    public float threshold;
+}

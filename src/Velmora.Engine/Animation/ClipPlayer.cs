@@ -1,0 +1,188 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// Plays clips by name on its object's node tree: each added clip becomes a <see cref="ClipState"/> with
+/// a layer, wrap mode and speed; states play, cross-fade over seconds and stop. Advances by the scaled
+/// frame delta, so pausing the game freezes it. A Once state stops itself at its end.
+/// </summary>
+public sealed class ClipPlayer : Component
+{
+    /// <summary>Clips added under their own names when the player is created.</summary>
+    public List<AnimationClip> clips = new();
+
+    /// <summary>Clip to play when the player is enabled, if any (added under its name).</summary>
+    public AnimationClip? clip;
+
+    public bool playAutomatically = true;
+
+    readonly List<ClipState> states = new();
+    readonly List<ClipState> byLayer = new();
+    readonly Dictionary<string, ClipState> byName = new();
+    AnimationPose? pose;
+    bool layersDirty;
+
+    public int stateCount => states.Count;
+
+    /// <summary>The state added under a name, or null.</summary>
+    public ClipState? this[string name] => byName.GetValueOrDefault(name);
+
+    /// <summary>Whether any state is playing.</summary>
+    public bool isPlaying
+    {
+        get { foreach (var s in states) if (s.enabled) return true; return false; }
+    }
+
+    public bool IsPlaying(string name) => byName.TryGetValue(name, out var s) && s.enabled;
+
+    /// <summary>Adds (or replaces) a clip under a name; the new state starts stopped on layer 0.</summary>
+    public ClipState AddClip(AnimationClip clip, string name)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (byName.TryGetValue(name, out var old)) { states.Remove(old); byLayer.Remove(old); }
+        var s = new ClipState(this, clip, name);
+        states.Add(s);
+        byLayer.Add(s);
+        byName[name] = s;
+        layersDirty = true;
+        return s;
+    }
+
+    public void RemoveClip(string name)
+    {
+        if (!byName.Remove(name, out var s)) return;
+        states.Remove(s);
+        byLayer.Remove(s);
+    }
+
+    /// <summary>Plays a state at full weight at once, stopping the others of its layer (or all). False when the name is unknown.</summary>
+    public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        if (!byName.TryGetValue(name, out var target)) return Unknown(name);
+        foreach (var s in states)
+            if (s != target && (mode == PlayMode.StopAll || s.layer == target.layer)) s.Stop();
+        if (!target.enabled) target.time = 0f;
+        target.enabled = true;
+        target.weight = 1f;
+        target.fadeRate = 0f;
+        target.stopWhenFaded = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Fades a state in to full weight over <paramref name="fadeLength"/> seconds while the others of its layer (or all)
+    /// fade out and stop. A state not playing starts from its beginning. False when the name is unknown.
+    /// </summary>
+    public bool CrossFade(string name, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        if (!byName.TryGetValue(name, out var target)) return Unknown(name);
+        if (fadeLength <= 0f) return Play(name, mode);
+        foreach (var s in states)
+        {
+            if (s == target || !s.enabled || (mode != PlayMode.StopAll && s.layer != target.layer)) continue;
+            s.fadeTarget = 0f;
+            s.fadeRate = 1f / fadeLength;
+            s.stopWhenFaded = true;
+        }
+        if (!target.enabled) { target.time = 0f; target.weight = 0f; }
+        target.enabled = true;
+        target.fadeTarget = 1f;
+        target.fadeRate = 1f / fadeLength;
+        target.stopWhenFaded = false;
+        return true;
+    }
+
+    /// <summary>Stops every state and rewinds it.</summary>
+    public void Stop() { foreach (var s in states) s.Stop(); }
+
+    public void Stop(string name) { if (byName.TryGetValue(name, out var s)) s.Stop(); }
+
+    protected internal override void OnCreate()
+    {
+        // Another component may have added (and set up) clips before this create ran; keep those.
+        foreach (var c in clips) if (c != null && !byName.ContainsKey(c.name)) AddClip(c, c.name);
+        if (clip != null && !byName.ContainsKey(clip.name)) AddClip(clip, clip.name);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playAutomatically && clip != null) Play(clip.name);
+    }
+
+    protected internal override void OnUpdate() => Advance(Clock.deltaTime);
+
+    /// <summary>Moves every playing state on by <paramref name="dt"/> seconds and writes the blended pose.</summary>
+    internal void Advance(float dt)
+    {
+        foreach (var s in states)
+        {
+            if (!s.enabled) continue;
+            if (s.fadeRate > 0f)
+            {
+                s.weight = s.weight < s.fadeTarget ? MathF.Min(s.fadeTarget, s.weight + s.fadeRate * dt) : MathF.Max(s.fadeTarget, s.weight - s.fadeRate * dt);
+                if (s.weight == s.fadeTarget)
+                {
+                    s.fadeRate = 0f;
+                    if (s.stopWhenFaded) { s.Stop(); continue; }
+                }
+            }
+            s.time += dt * s.speed;
+            if (s.EffectiveWrap == WrapMode.Once && (s.speed >= 0f ? s.time >= s.length : s.time <= 0f))
+                s.Stop();
+        }
+        Sample();
+    }
+
+    /// <summary>Writes the current pose of the playing states to the nodes.</summary>
+    public void Sample()
+    {
+        if (sceneObject == null) return;
+        pose ??= new AnimationPose(node, sceneObject.world?.log);
+        if (layersDirty) SortLayers();
+        pose.Begin();
+        int i = 0;
+        while (i < byLayer.Count)
+        {
+            int layer = byLayer[i].layer, end = i;
+            float sum = 0f;
+            while (end < byLayer.Count && byLayer[end].layer == layer)
+            {
+                if (byLayer[end].enabled) sum += byLayer[end].weight;
+                end++;
+            }
+            if (sum > 0f)
+            {
+                pose.BeginLayer();
+                float norm = sum > 1f ? 1f / sum : 1f;
+                for (int k = i; k < end; k++)
+                {
+                    var s = byLayer[k];
+                    if (s.enabled && s.weight > 0f) pose.Add(s.clip, s.clip.WrapTime(s.time, s.EffectiveWrap), s.weight * norm);
+                }
+            }
+            i = end;
+        }
+        pose.Apply();
+    }
+
+    internal void MarkLayersChanged() => layersDirty = true;
+
+    void SortLayers()
+    {
+        // Highest layer first; insertion sort keeps attachment order within a layer and allocates nothing.
+        for (int i = 1; i < byLayer.Count; i++)
+        {
+            var s = byLayer[i];
+            int j = i - 1;
+            while (j >= 0 && byLayer[j].layer < s.layer) { byLayer[j + 1] = byLayer[j]; j--; }
+            byLayer[j + 1] = s;
+        }
+        layersDirty = false;
+    }
+
+    bool Unknown(string name)
+    {
+        sceneObject?.world?.log.Warning($"ClipPlayer on '{sceneObject.name}': no clip named '{name}'");
+        return false;
+    }
+}

@@ -1,0 +1,120 @@
+using Vm.Engine;
+
+namespace Vm.Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    const string Graph = """
+        { "parameters": [ { "name": "Speed", "type": "Float", "default": 1 },
+                          { "name": "Spawn", "type": "Trigger" }, { "name": "Hit", "type": "Trigger" },
+                          { "name": "Dead", "type": "Trigger" } ],
+          "defaultState": "Spawn",
+          "states": [ { "name": "Spawn", "clip": "DummySpawn" },
+                      { "name": "Move", "clip": "DummyMove", "loop": true, "speedParameter": "Speed" },
+                      { "name": "Hit", "clip": "DummyMove" },
+                      { "name": "Dead", "clip": "DummyDestroyed" } ],
+          "transitions": [ { "to": "Dead", "conditions": [ { "parameter": "Dead" } ] },
+                           { "to": "Spawn", "conditions": [ { "parameter": "Spawn" } ], "canTransitionToSelf": true },
+                           { "from": "Spawn", "to": "Move", "hasExitTime": true, "exitTime": 1 },
+                           { "from": "Move", "to": "Hit", "conditions": [ { "parameter": "Hit" } ], "duration": 0.5 },
+                           { "from": "Hit", "to": "Move", "hasExitTime": true } ] }
+        """;
+
+    static AnimationClip Slide(string name, float length, float toX)
+    {
+        var clip = new AnimationClip(name);
+        clip.Curve("").AddPositionKey(0f, Vec3.zero);
+        clip.Curve("").AddPositionKey(length, new Vec3(toX, 0, 0));
+        return clip;
+    }
+
+    static (World, Animator) Rig(RuntimeAnimatorController controller)
+    {
+        var world = new World(".", new Log { Output = null });
+        var o = world.CreateObject("Model");
+        var a = o.AddComponent<Animator>();
+        a.runtimeAnimatorController = controller;
+        return (world, a);
+    }
+
+    [Fact]
+    public void Override_replaces_placeholder_clips_by_name_only()
+    {
+        var graph = AnimatorController.FromJson(Graph, "CreepGraph");
+        var walk = Slide("walk", 1f, 1f);
+        var ov = new AnimatorOverrideController(graph);
+        ov["DummyMove"] = walk;
+        var (_, a) = Rig(ov);
+        Assert.Same(walk, a.GetStateClip("Move"));
+        Assert.Same(walk, a.GetStateClip("Hit"));
+        Assert.Equal("DummySpawn", a.GetStateClip("Spawn")!.name);
+        Assert.Equal(0f, a.GetStateClip("Spawn")!.length);
+        ov["DummyMove"] = null;
+        Assert.Null(a.GetStateClip("Move"));
+    }
+
+    [Fact]
+    public void Empty_spawn_state_passes_on_to_move_which_runs_at_the_speed_parameter()
+    {
+        var graph = AnimatorController.FromJson(Graph, "g");
+        var ov = new AnimatorOverrideController(graph) { ["DummyMove"] = Slide("walk", 4f, 4f) };
+        var (world, a) = Rig(ov);
+        a.Advance(0f);
+        Assert.Equal("Move", a.currentStateName);
+        a.SetFloat("Speed", 0.5f);
+        a.Advance(1f);
+        Assert.Equal(0.5f, a.node.localPosition.x, 4);
+        _ = world;
+    }
+
+    [Fact]
+    public void Trigger_is_kept_until_a_transition_takes_it_then_cleared()
+    {
+        var graph = AnimatorController.FromJson(Graph, "g");
+        var (_, a) = Rig(graph);
+        a.Advance(0f); // Spawn -> Move
+        a.SetTrigger("Dead");
+        Assert.True(a.IsTriggerSet("Dead"));
+        a.Advance(0.1f);
+        Assert.Equal("Dead", a.currentStateName);
+        Assert.False(a.IsTriggerSet("Dead"));
+        a.SetTrigger("Hit"); // no way out of Dead on Hit
+        a.Advance(0.1f);
+        Assert.Equal("Dead", a.currentStateName);
+        Assert.True(a.IsTriggerSet("Hit"));
+        a.SetTrigger("Spawn");
+        a.Advance(0.1f);
+        Assert.Equal("Spawn", a.currentStateName);
+    }
+
+    [Fact]
+    public void Transition_cross_fades_over_its_duration()
+    {
+        var graph = AnimatorController.FromJson("""
+            { "parameters": [ { "name": "Go", "type": "Trigger" } ],
+              "states": [ { "name": "A", "clip": "DummyA", "loop": true }, { "name": "B", "clip": "DummyB", "loop": true } ],
+              "transitions": [ { "from": "A", "to": "B", "conditions": [ { "parameter": "Go" } ], "duration": 0.5 } ] }
+            """, "g");
+        var a1 = new AnimationClip("a"); a1.Curve("").AddPositionKey(0, new Vec3(1, 0, 0)); a1.length = 1;
+        var b1 = new AnimationClip("b"); b1.Curve("").AddPositionKey(0, new Vec3(3, 0, 0)); b1.length = 1;
+        var (_, a) = Rig(new AnimatorOverrideController(graph) { ["DummyA"] = a1, ["DummyB"] = b1 });
+        a.Advance(0.1f);
+        Assert.Equal(1f, a.node.localPosition.x, 3);
+        a.SetTrigger("Go");
+        a.Advance(0.25f);
+        Assert.True(a.isInTransition);
+        Assert.Equal(2f, a.node.localPosition.x, 3);
+        a.Advance(0.25f);
+        Assert.False(a.isInTransition);
+        Assert.Equal(3f, a.node.localPosition.x, 3);
+    }
+
+    [Fact]
+    public void Graph_faults_name_their_place()
+    {
+        var e = Assert.Throws<FormatException>(() => AnimatorController.FromJson("""{ "states": [ { "name": "A" } ], "transitions": [ { "to": "B", "hasExitTime": true } ] }""", "g"));
+        Assert.Contains("transitions[0].to", e.Message);
+        e = Assert.Throws<FormatException>(() => AnimatorController.FromJson("""{ "states": [ { "name": "A", "spede": 1 } ] }""", "g"));
+        Assert.Contains("states[0]", e.Message);
+    }
+}

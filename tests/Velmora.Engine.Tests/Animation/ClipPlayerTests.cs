@@ -1,0 +1,153 @@
+using Vm.Engine;
+
+namespace Vm.Engine.Tests.Animation;
+
+public class ClipPlayerTests
+{
+    static AnimationClip Slide(string name, float length, float toX, string path = "Body")
+    {
+        var clip = new AnimationClip(name);
+        var c = clip.Curve(path);
+        c.AddPositionKey(0f, Vec3.zero);
+        c.AddPositionKey(length, new Vec3(toX, 0, 0));
+        return clip;
+    }
+
+    static (World world, ClipPlayer player, Node body) Rig()
+    {
+        var world = new World(".", new Log { Output = null });
+        var root = world.CreateObject("Model");
+        var body = world.CreateObject("Body");
+        body.node.SetParent(root.node, false);
+        var player = root.AddComponent<ClipPlayer>();
+        return (world, player, body.node);
+    }
+
+    [Theory]
+    [InlineData(WrapMode.Loop, 2.5f, 0.5f)]
+    [InlineData(WrapMode.PingPong, 2.5f, 0.5f)]
+    [InlineData(WrapMode.PingPong, 1.5f, 0.5f)]
+    [InlineData(WrapMode.ClampForever, 2.5f, 1f)]
+    [InlineData(WrapMode.Loop, -0.25f, 0.75f)]
+    public void Wrap_modes_map_state_time_to_clip_time(WrapMode mode, float time, float expected)
+    {
+        var clip = Slide("s", 1f, 1f);
+        Assert.Equal(expected, clip.WrapTime(time, mode), 4);
+    }
+
+    [Fact]
+    public void Played_clip_moves_node_by_scaled_time_and_speed()
+    {
+        var (world, player, body) = Rig();
+        var st = player.AddClip(Slide("walk", 2f, 2f), "walk");
+        st.wrapMode = WrapMode.Loop;
+        st.speed = 0.5f;
+        Assert.True(player.Play("walk"));
+        player.Advance(1f);
+        Assert.Equal(0.5f, body.localPosition.x, 4);
+        st.speed = 0f;
+        player.Advance(1f);
+        Assert.Equal(0.5f, body.localPosition.x, 4);
+        _ = world;
+    }
+
+    [Fact]
+    public void Once_state_stops_at_its_end_and_lower_layer_shows_again()
+    {
+        var (_, player, body) = Rig();
+        player.AddClip(Slide("walk", 1f, 1f), "walk").wrapMode = WrapMode.Loop;
+        var hit = player.AddClip(Slide("hit", 0.5f, -4f), "hit");
+        hit.layer = 3;
+        hit.wrapMode = WrapMode.Once;
+        player.Play("walk");
+        player.Play("hit");
+        player.Advance(0.25f);
+        Assert.Equal(-2f, body.localPosition.x, 3);
+        Assert.True(player.IsPlaying("walk"));
+        player.Advance(0.3f);
+        Assert.False(player.IsPlaying("hit"));
+        Assert.Equal(0.55f, body.localPosition.x, 3);
+    }
+
+    [Fact]
+    public void Cross_fade_blends_over_its_length_then_stops_the_old_state()
+    {
+        var (_, player, body) = Rig();
+        var a = new AnimationClip("a"); a.Curve("Body").AddPositionKey(0, new Vec3(1, 0, 0)); a.length = 10f;
+        var b = new AnimationClip("b"); b.Curve("Body").AddPositionKey(0, new Vec3(3, 0, 0)); b.length = 10f;
+        player.AddClip(a, "a");
+        player.AddClip(b, "b");
+        player.Play("a");
+        player.CrossFade("b", 0.4f);
+        player.Advance(0.1f);
+        Assert.Equal(1.5f, body.localPosition.x, 3);
+        player.Advance(0.1f);
+        Assert.Equal(2f, body.localPosition.x, 3);
+        player.Advance(0.2f);
+        Assert.Equal(3f, body.localPosition.x, 3);
+        Assert.False(player.IsPlaying("a"));
+        Assert.True(player.IsPlaying("b"));
+    }
+
+    [Fact]
+    public void Cross_fade_from_nothing_blends_with_rest_pose()
+    {
+        var (_, player, body) = Rig();
+        body.localPosition = new Vec3(2, 0, 0);
+        var a = new AnimationClip("a"); a.Curve("Body").AddPositionKey(0, new Vec3(4, 0, 0)); a.length = 1f;
+        player.AddClip(a, "a");
+        player.CrossFade("a", 1f);
+        player.Advance(0.25f);
+        Assert.Equal(2.5f, body.localPosition.x, 3);
+    }
+
+    [Fact]
+    public void Stop_all_rewinds_every_state_and_unknown_names_are_refused()
+    {
+        var (world, player, _) = Rig();
+        player.AddClip(Slide("a", 1f, 1f), "a").wrapMode = WrapMode.Loop;
+        player.AddClip(Slide("b", 1f, 1f), "b").layer = 1;
+        player.Play("a");
+        player.Play("b");
+        player.Advance(0.3f);
+        player.Stop();
+        Assert.False(player.isPlaying);
+        Assert.Equal(0f, player["a"]!.time);
+        Assert.False(player.Play("missing"));
+        Assert.Contains(world.log.Lines, l => l.Contains("missing"));
+    }
+
+    [Fact]
+    public void Component_advances_with_scaled_delta_and_freezes_at_time_scale_zero()
+    {
+        var (world, player, body) = Rig();
+        player.AddClip(Slide("walk", 10f, 10f), "walk").wrapMode = WrapMode.Loop;
+        player.Play("walk");
+        world.Step(0.05f);
+        world.Step(0.05f);
+        float x = body.localPosition.x;
+        Assert.True(x > 0f);
+        world.clock.timeScale = 0f;
+        world.Step(0.05f);
+        world.Step(0.05f);
+        Assert.Equal(x, body.localPosition.x, 5);
+    }
+
+    [Fact]
+    public void Clip_json_loads_keys_length_and_wrap_mode_and_names_faults()
+    {
+        var clip = AnimationClip.FromJson("""
+            { "length": 0.8, "wrapMode": "Loop", "curves": [ { "path": "Body",
+              "position": [ { "t": 0, "v": [0,0,0] }, { "t": 0.4, "v": [0,1,0] } ],
+              "rotation": [ { "t": 0, "v": [0,90,0] } ] } ] }
+            """, "walk");
+        Assert.Equal(0.8f, clip.length);
+        Assert.Equal(WrapMode.Loop, clip.wrapMode);
+        Assert.Equal(0.5f, clip.curves[0].SamplePosition(0.2f).y, 4);
+        Assert.Equal(90f, clip.curves[0].SampleRotation(0f).eulerAngles.y, 2);
+
+        var e = Assert.Throws<FormatException>(() => AnimationClip.FromJson("""{ "curves": [ { "path": "B", "position": [ { "t": 0, "v": [0,0] } ] } ] }""", "bad"));
+        Assert.Contains("curves[0].position[0].v", e.Message);
+        Assert.Equal(0.4f, AnimationClip.FromJson("""{ "curves": [ { "path": "B", "scale": [ { "t": 0.4, "v": [1,1,1] } ] } ] }""", "x").length);
+    }
+}
