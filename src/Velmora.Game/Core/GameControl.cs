@@ -10,7 +10,6 @@ namespace Vm.Game.Core;
 /// pause, scene loading and the tower selection with its range indicator. Other components reach it through
 /// the static operations, which act on <see cref="instance"/>.
 /// </summary>
-[ExecutionOrder(-100)]
 public class GameControl : Component
 {
     public static readonly Signal<string> onGameMessageE = new();
@@ -62,7 +61,8 @@ public class GameControl : Component
 
     protected override void OnCreate()
     {
-        Clock.fixedDeltaTime = timeStep;
+        if (timeStep > 0f) Clock.fixedDeltaTime = timeStep;
+        else Log.Info($"timeStep on {name} must be above 0, keeping {Clock.fixedDeltaTime}");
         instance = this;
         thisT = node;
 

@@ -16,12 +16,15 @@ public class ObjectPoolManager : Component
     protected override void OnCreate()
     {
         // A second manager stays inert rather than replacing the live one.
-        if (!instance.IsAlive()) instance = this;
+        if (!HasLiveInstance()) instance = this;
     }
+
+    // A manager left in a world that is no longer the live one does not count.
+    static bool HasLiveInstance() => instance.IsAlive() && instance!.sceneObject.world == World.Current;
 
     public static void Init()
     {
-        if (instance.IsAlive()) return;
+        if (HasLiveInstance()) return;
         SceneObject obj = World.Current.CreateObject(ObjectName);
         ObjectPoolManager pool = obj.AddComponent<ObjectPoolManager>();
         instance = pool;
