@@ -16,6 +16,8 @@ public partial class Unit : Component
     public int prefabID = -1;
     [Runtime] public int instanceID = -1;
     public string unitName = "unit";
+    public string iconSprite = "";
+    public string desp = "";
     _UnitSubClass subClass = _UnitSubClass.Creep;
     UnitCreep? unitC;
     UnitTower? unitT;
