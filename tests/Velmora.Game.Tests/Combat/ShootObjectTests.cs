@@ -29,7 +29,7 @@ public class ShootObjectTests
     [Fact]
     public void Projectile_closer_than_max_range_gets_proportional_lift()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var target = w.Target(new Vec3(0, 0, 5));
         var template = TowerWorld.ShootObjectTemplate(_ShootObjectType.Projectile);
         template.maxShootRange = 10;
@@ -46,7 +46,7 @@ public class ShootObjectTests
     [InlineData(0.05f, 0.1f)]
     public void Arrival_distance_follows_target_but_never_below_a_tenth(float targetThreshold, float expected)
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var target = w.Target(new Vec3(0, 0, 5));
         target.hitThreshold = targetThreshold;
         var so = Fire(w, TowerWorld.ShootObjectTemplate(_ShootObjectType.Effect), Source(w), target, Vec3.zero);
@@ -61,7 +61,7 @@ public class ShootObjectTests
     {
         float FlightTime(float timeScale)
         {
-            var w = new TowerWorld();
+            using var w = new TowerWorld();
             w.Step(2);
             w.Clock.timeScale = timeScale;
             w.Step();
@@ -89,7 +89,7 @@ public class ShootObjectTests
     [Fact]
     public void Missile_does_not_move_on_its_first_step_and_reaches_full_speed_after_one_second()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var target = w.Target(new Vec3(0, 0, 40));
         var so = Fire(w, TowerWorld.ShootObjectTemplate(_ShootObjectType.Missile, speed: 5), Source(w), target, Vec3.zero);
 
@@ -106,7 +106,7 @@ public class ShootObjectTests
     {
         for (int seed = 1; seed <= 5; seed++)
         {
-            var w = new TowerWorld(seed: seed);
+            using var w = new TowerWorld(seed: seed);
             var target = w.Target(new Vec3(0, 0, 40));
             var template = TowerWorld.ShootObjectTemplate(_ShootObjectType.Missile);
             template.maxShootAngle = 30;
@@ -123,7 +123,7 @@ public class ShootObjectTests
     [Fact]
     public void Beam_draws_to_just_short_of_the_target_then_hits_once_after_its_duration()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var target = w.Target(new Vec3(0, 0, 6));
         var template = TowerWorld.ShootObjectTemplate(_ShootObjectType.Beam);
         template.beamDuration = 0.5f;
@@ -151,7 +151,7 @@ public class ShootObjectTests
     [InlineData(2f, false)]
     public void Effect_hits_after_an_eighth_second_at_the_firing_position(float aoe, bool movedTargetHit)
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var target = w.Target(new Vec3(0, 0, 5));
         var bystander = w.Target(new Vec3(1, 0, 5), name: "Bystander");
         var so = Fire(w, TowerWorld.ShootObjectTemplate(_ShootObjectType.Effect), Source(w, damage: 4, aoe: aoe), target, Vec3.zero);
@@ -169,7 +169,7 @@ public class ShootObjectTests
     [Fact]
     public void Area_hit_applies_the_carried_attack_to_the_target_and_fresh_ones_to_units_around_it()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var target = w.Target(new Vec3(0, 0, 5));
         var near = w.Target(new Vec3(1.5f, 0, 5), name: "Near");
         var far = w.Target(new Vec3(6, 0, 5), name: "Far");
@@ -189,7 +189,7 @@ public class ShootObjectTests
     [Fact]
     public void Shot_whose_target_vanished_flies_to_the_last_position_and_hits_nothing_there()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var target = w.Target(new Vec3(0, 0, 5));
         var hitEffect = new SceneObject("Spark");
         var so = Fire(w, TowerWorld.ShootObjectTemplate(_ShootObjectType.Projectile, speed: 10, hitEffect: hitEffect), Source(w), target, Vec3.zero);
@@ -205,7 +205,7 @@ public class ShootObjectTests
     [Fact]
     public void Shot_fired_at_a_removed_target_is_removed_in_the_same_frame_without_effect()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var target = w.Target(new Vec3(0, 0, 5));
         var src = Source(w);
         var att = new AttackInstance { srcUnit = src, tgtUnit = target };

@@ -24,7 +24,7 @@ public class TargetingTests
     [InlineData(_TargetPriority.Toughest, "C")]
     public void Priority_picks_by_its_measure_and_ties_go_to_the_first_found(_TargetPriority priority, string expected)
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var tower = Turret(w, priority);
         w.Target(new Vec3(3, 0, 0), hp: 50, name: "A");
         w.Target(new Vec3(0, 0, 6), hp: 20, name: "B");
@@ -45,7 +45,7 @@ public class TargetingTests
     [InlineData(_TargetPriority.Random, 5, true)]
     public void A_single_candidate_is_chosen_unless_toughest_finds_no_hit_points(_TargetPriority priority, float hp, bool chosen)
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var tower = Turret(w, priority);
         var creep = w.Target(new Vec3(2, 0, 0), hp: hp);
         tower.ScanForTarget();
@@ -55,7 +55,7 @@ public class TargetingTests
     [Fact]
     public void Random_priority_draws_from_every_candidate()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var tower = Turret(w, _TargetPriority.Random);
         var seen = new HashSet<string>();
         for (int i = 0; i < 4; i++) w.Target(new Vec3(i + 1, 0, 0), name: "C" + i);
@@ -71,7 +71,7 @@ public class TargetingTests
     [Fact]
     public void Only_creeps_of_the_target_mode_are_candidates()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var template = TowerWorld.TowerTemplate(_TowerType.Turret, TowerWorld.Level(so: TowerWorld.ShootObjectTemplate(_ShootObjectType.Effect)));
         template.targetMode = _TargetMode.Air;
         var tower = w.Place(template, Vec3.zero);
@@ -85,7 +85,7 @@ public class TargetingTests
     [Fact]
     public void Target_exactly_at_range_stays_one_a_hair_farther_is_dropped_and_replaced_a_scan_later()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var tower = Turret(w, _TargetPriority.Nearest, range: 10);
         var creep = w.Target(new Vec3(5, 0, 0));
         tower.ScanForTarget();
@@ -107,7 +107,7 @@ public class TargetingTests
     [Fact]
     public void Dead_target_is_dropped_and_dead_units_are_never_chosen()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var tower = Turret(w, _TargetPriority.Nearest);
         var creep = w.Target(new Vec3(2, 0, 0));
         tower.ScanForTarget();
@@ -121,7 +121,7 @@ public class TargetingTests
     [Fact]
     public void Switching_priority_cycles_through_all_five_and_leaves_random_for_nearest()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var tower = Turret(w, _TargetPriority.Random);
         var order = new List<_TargetPriority>();
         for (int i = 0; i < 5; i++)
@@ -158,7 +158,7 @@ public class TargetingTests
     [InlineData(false, false)]
     public void Turret_turns_to_face_the_target_and_then_counts_as_aimed(bool withBarrel, bool aimInX)
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var tower = AimingTower(w, withBarrel, tolerance: 5, aimInX);
         var creep = w.Target(new Vec3(-6, 4, 0));
         tower.target = creep;
@@ -178,7 +178,7 @@ public class TargetingTests
     [Fact]
     public void Aim_tolerance_of_zero_never_counts_as_aimed_and_no_turret_always_does()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var strict = AimingTower(w, withBarrel: true, tolerance: 0);
         var plain = w.Place(TowerWorld.TowerTemplate(_TowerType.Turret, TowerWorld.Level(so: TowerWorld.ShootObjectTemplate(_ShootObjectType.Beam))), new Vec3(0, 0, 3));
         var creep = w.Target(new Vec3(6, 0, 0));
@@ -194,7 +194,7 @@ public class TargetingTests
     [Fact]
     public void Aim_does_not_move_while_the_tower_is_under_construction()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var tower = AimingTower(w, withBarrel: false, tolerance: 5);
         tower.Build();
         var before = tower.turretObject!.rotation;
@@ -206,7 +206,7 @@ public class TargetingTests
     [Fact]
     public void Lobbed_shots_lift_the_aim_by_the_shoot_objects_angle()
     {
-        var w = new TowerWorld();
+        using var w = new TowerWorld();
         var so = TowerWorld.ShootObjectTemplate(_ShootObjectType.Projectile);
         so.maxShootAngle = 20;
         so.maxShootRange = 4;

@@ -12,7 +12,7 @@ namespace Vm.Game.Tests.Units;
 /// The smallest level towers need: a level controller with its resource manager and a build manager,
 /// plus helpers that build towers, targets and shoot objects in code as templates and instantiate them.
 /// </summary>
-internal sealed class TowerWorld
+internal sealed class TowerWorld : IDisposable
 {
     public const int CreepLayer = 31;
     public const int FlyingLayer = 30;
@@ -36,6 +36,15 @@ internal sealed class TowerWorld
         var control = level.AddComponent<GameControl>();
         control.sellTowerRefundRatio = refundRatio;
         World.Instantiate(level);
+    }
+
+    /// <summary>Removes every object so the level's components leave the static signals they joined.</summary>
+    public void Dispose()
+    {
+        World.RethrowErrors = false;
+        var roots = new List<SceneObject>(World.Roots);
+        foreach (var o in roots) World.Destroy(o);
+        Host.Step();
     }
 
     public List<int> Stock()
