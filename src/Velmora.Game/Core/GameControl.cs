@@ -116,6 +116,9 @@ public class GameControl : Component
         if (capLife) playerLife = Math.Min(playerLife, GetPlayerLifeCap());
 
         if (enableLifeGen) StartRoutine(LifeRegenRoutine());
+
+        // By now every screen has subscribed, so the message display can show why the level will not run.
+        foreach (string message in refusals) DisplayMessage(message);
     }
 
     protected override void OnEnable()

@@ -84,12 +84,13 @@ public class ResourceManager : Component, ILevelCheck
         }
     }
 
-    public static int GetResourceCount() => instance!.rscList.Count;
+    // Callers in a scene without a manager (menus, tests of other rooms) get an empty economy, not a crash.
+    public static int GetResourceCount() => instance.IsAlive() ? instance!.rscList.Count : 0;
 
-    public static List<Rsc> GetResourceList() => instance!.rscList;
+    public static List<Rsc> GetResourceList() => instance.IsAlive() ? instance!.rscList : new List<Rsc>();
 
     /// <summary>-99 for a list of the wrong length, else the first short resource's index, or -1 when all suffice.</summary>
-    public static int HasSufficientResource(List<int> rscL) => instance!._HasSufficientResource(rscL);
+    public static int HasSufficientResource(List<int> rscL) => instance.IsAlive() ? instance!._HasSufficientResource(rscL) : -99;
 
     public int _HasSufficientResource(List<int> rscL)
     {
@@ -100,11 +101,16 @@ public class ResourceManager : Component, ILevelCheck
     }
 
     /// <summary>Callers check sufficiency first; a stock only floors at 0.</summary>
-    public static void SpendResource(List<int> rscL) => instance!._GainResource(rscL, null, false, -1f);
+    public static void SpendResource(List<int> rscL)
+    {
+        if (instance.IsAlive()) instance!._GainResource(rscL, null, false, -1f);
+    }
 
     /// <summary>The multiplier list and flag are accepted for callers' sake and have no effect.</summary>
-    public static void GainResource(List<int> rscL, List<float>? mulL = null, bool useMul = true) =>
-        instance!._GainResource(rscL, mulL, useMul, 1f);
+    public static void GainResource(List<int> rscL, List<float>? mulL = null, bool useMul = true)
+    {
+        if (instance.IsAlive()) instance!._GainResource(rscL, mulL, useMul, 1f);
+    }
 
     public void _GainResource(List<int> rscL, List<float>? mulL, bool useMul, float sign)
     {

@@ -42,7 +42,11 @@ public static class Utility
         {
             Node child = root.GetChild(i);
             MeshRenderer? renderer = child.sceneObject.GetComponent<MeshRenderer>();
-            if (renderer != null) renderer.material.shader = materialName;
+            if (renderer != null)
+            {
+                renderer.material.shader = materialName;
+                renderer.material.version++;
+            }
             SetMatRecursively(child, materialName);
         }
     }

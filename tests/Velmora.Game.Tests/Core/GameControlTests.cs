@@ -165,11 +165,18 @@ public class GameControlTests
     [Fact]
     public void Generation_rates_shorter_than_the_resources_refuse_the_level()
     {
+        var shown = new List<string>();
+        Action<string> onMessage = shown.Add;
+        GameControl.onGameMessageE.Subscribe(onMessage);
         using var level = new CoreLevel(resourceManager: """ "enableRscGen": true, "rscGenRateList": [1] """);
+        level.Host.Step();
+        GameControl.onGameMessageE.Unsubscribe(onMessage);
+
         Assert.True(GameControl.IsLevelRefused());
         string message = Assert.Single(GameControl.GetLevelRefusals());
         Assert.Contains("'GameControl' ResourceManager.rscGenRateList", message);
         Assert.Contains(message, level.Host.Log.Lines);
+        Assert.Equal(new[] { message }, shown);
         Assert.Equal(0f, level.World.clock.timeScale);
 
         // The pause menu's resume does not thaw a refused level.
