@@ -271,9 +271,14 @@ public class GameControl : Component
         }
     }
 
+    // The signals are static: a controller left behind in a world that is no longer the live one
+    // (a headless run or test that was not unloaded) must not answer for the live level.
+    bool InLiveWorld() => sceneObject.world == World.Current;
+
     /// <summary>The only way life is lost and the only loss condition; the game state is not consulted.</summary>
     public void OnUnitReachDestination(UnitCreep unit)
     {
+        if (!InLiveWorld()) return;
         playerLife = Math.Max(0, playerLife - unit.lifeCost);
         onLifeE.Raise(-unit.lifeCost);
         if (playerLife <= 0)
@@ -285,6 +290,7 @@ public class GameControl : Component
 
     public void OnUnitDestroyed(Unit unit)
     {
+        if (!InLiveWorld()) return;
         if (unit.IsCreep())
         {
             UnitCreep? creep = unit.GetUnitCreep();
