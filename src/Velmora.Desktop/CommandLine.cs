@@ -20,6 +20,18 @@ internal static class CommandLine
             (o, v) => Int("--frames", v, 1, n => o.Frames = n)),
         new("--screenshot", "FILE", "with --frames: save the last frame as a PNG image to FILE",
             (o, v) => { o.Screenshot = v; return v.Length == 0 ? "--screenshot needs a file name" : null; }),
+        new("--headless", null, "play a level without a window and print a one-line JSON summary (needs --level)",
+            (o, _) => { o.Headless = true; return null; }),
+        new("--level", "NAME", "with --headless: the level (scene) to play",
+            (o, v) => { o.Level = v; return v.Length == 0 ? "--level needs a level name" : null; }),
+        new("--seed", "N", "with --headless: seed of the random source (default 0)",
+            (o, v) => Int("--seed", v, 0, n => o.Seed = n)),
+        new("--plan", "FILE", "with --headless: a JSON plan of timed player actions",
+            (o, v) => { o.Plan = v; return v.Length == 0 ? "--plan needs a file name" : null; }),
+        new("--max-seconds", "S", "with --headless: stop after S simulated seconds (default 3600)",
+            (o, v) => Float("--max-seconds", v, 0, f => o.MaxSeconds = f)),
+        new("--speed", "X", "with --headless: time scale to play at, above 0 (default 1)",
+            (o, v) => Float("--speed", v, 0, f => o.Speed = f) ?? (o.Speed > 0 ? null : $"--speed expects a number above 0, got '{v}'")),
         new("--help", null, "list the options and exit",
             (o, _) => { o.Help = true; return null; }),
     ];
@@ -67,6 +79,11 @@ internal static class CommandLine
         }
 
         if (options.Help) return new CommandLineResult(options, null);
+        bool headlessOnly = options.Level is not null || options.Plan is not null || options.Seed is not null
+            || options.MaxSeconds is not null || options.Speed is not null;
+        if (!options.Headless && headlessOnly)
+            return Fail(options, "--level, --seed, --plan, --max-seconds and --speed go with --headless");
+        if (options.Headless && options.Level is null) return Fail(options, "--headless needs --level NAME");
         if (options.Screenshot is not null && options.Frames is null)
             return Fail(options, "--screenshot needs --frames N (the frame to save)");
         return new CommandLineResult(options, null);

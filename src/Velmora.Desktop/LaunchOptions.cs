@@ -14,4 +14,22 @@ internal sealed class LaunchOptions
 
     /// <summary>Print the option list and exit.</summary>
     public bool Help { get; set; }
+
+    /// <summary>Play <see cref="Level"/> without a window and print a summary line.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Headless: the level (scene name) to play.</summary>
+    public string? Level { get; set; }
+
+    /// <summary>Headless: random seed; null means 0.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Headless: plan file of timed player actions.</summary>
+    public string? Plan { get; set; }
+
+    /// <summary>Headless: simulated seconds before giving up; null means one hour.</summary>
+    public double? MaxSeconds { get; set; }
+
+    /// <summary>Headless: time scale; null means 1.</summary>
+    public float? Speed { get; set; }
 }

@@ -20,6 +20,9 @@ internal static class Program
 
         try
         {
+            // Headless play needs no display, so it goes before the display check.
+            if (options.Headless) return Headless.HeadlessCommand.Run(options, Console.Out, Console.Error);
+
             string? noDisplay = DisplayProbe.Problem();
             if (noDisplay is not null)
             {

@@ -1,39 +1,65 @@
-// Placeholder until the owner's version lands.
+using System.Globalization;
 using Vm.Engine;
 using Vm.Game.Combat;
 using Vm.Game.Core;
 using Vm.Game.Data;
+using Vm.Game.UI;
 
 namespace Vm.Game.Units;
 
+/// <summary>
+/// Common base of towers and creeps: hit points and shield with regeneration, per-level stats,
+/// received effects and buffs, and death. Targeting and attack routines live in other partials.
+/// </summary>
 public partial class Unit : Component
 {
+    public enum _UnitSubClass { Creep = 0, Tower = 1 }
+
+    public delegate void DamagedHandler(Unit unit);
+    public delegate void DestroyedHandler(Unit unit);
+
     public static readonly Signal<Unit> onDamagedE = new();
     public static readonly Signal<Unit> onDestroyedE = new();
 
-    public enum _UnitSubClass { Creep = 0, Tower = 1 }
+    static readonly Color4 DamageTextColor = new(1, 1, 1, 1);
+    static readonly Color4 HealTextColor = new(0, 1, 0.4f, 1);
 
     public int prefabID = -1;
     [Runtime] public int instanceID = -1;
     public string unitName = "unit";
     public string iconSprite = "";
     public string desp = "";
-    _UnitSubClass subClass = _UnitSubClass.Creep;
-    UnitCreep? unitC;
-    UnitTower? unitT;
+    private _UnitSubClass subClass = _UnitSubClass.Creep;
+    private UnitCreep? unitC;
+    private UnitTower? unitT;
 
     public float defaultHP = 10;
     [Runtime] public float fullHP = 10;
     [Runtime] public float HP = 10;
+    public float HPRegenRate = 0;
+    public float HPStaggerDuration = 10;
+    private float currentHPStagger;
+
     public float defaultShield = 0;
+    [Runtime] public float fullShield = 0;
     [Runtime] public float shield = 0;
+    public float shieldRegenRate = 1;
+    public float shieldStaggerDuration = 1;
+    private float currentShieldStagger;
+
     public bool immuneToCrit = false;
     public bool immuneToSlow = false;
     public bool immuneToStun = false;
+
     public int currentActiveStat = 0;
     public List<UnitStat> stats = new();
+
     [Runtime] public bool dead = false;
     [Runtime] public bool stunned = false;
+    private float stunDuration;
+    [Runtime] public float slowMultiplier = 1;
+    [Runtime] public List<Slow> slowEffectList = new();
+    public List<Buff> buffEffect = new();
 
     public Node? localShootObjectT;
     public ShootObject? localShootObject;
@@ -41,8 +67,10 @@ public partial class Unit : Component
     public float delayBetweenShootPoint = 0;
     public Node? targetPoint;
     public float hitThreshold = 0.25f;
+
     [Runtime] public SceneObject thisObj = null!;
     [Runtime] public Node thisT = null!;
+
     public Node? turretObject;
     public Node? barrelObject;
     public bool rotateTurretAimInXAxis = true;
@@ -52,6 +80,7 @@ public partial class Unit : Component
     [Runtime] public Unit? target;
     public _TargetPriority targetPriority = _TargetPriority.Random;
     protected internal int maskTarget = 0;
+
     [Runtime] public List<Unit> buffedUnit = new();
     internal bool supportRoutineRunning = false;
     [Runtime] public List<Buff> activeBuffList = new();
@@ -59,18 +88,80 @@ public partial class Unit : Component
     [Runtime] public float cooldownBuffMul = 0;
     [Runtime] public float rangeBuffMul = 0;
     [Runtime] public float criticalBuffMod = 0;
+    [Runtime] public float regenHPBuff = 0;
+
+    public SceneObject? deadEffectObj;
+
     internal float dmgABMul = 0;
     internal float rangeABMul = 0;
     internal float cdABMul = 0;
+
+    // ---- subclass binding ----
+
+    public void SetSubClass(UnitCreep unit)
+    {
+        unitC = unit;
+        subClass = _UnitSubClass.Creep;
+        sceneObject.layer = unit.flying ? LayerManager.LayerCreepF() : LayerManager.LayerCreep();
+    }
+
+    public void SetSubClass(UnitTower unit)
+    {
+        unitT = unit;
+        subClass = _UnitSubClass.Tower;
+        sceneObject.layer = LayerManager.LayerTower();
+    }
+
+    public bool IsTower() => subClass == _UnitSubClass.Tower;
+    public bool IsCreep() => subClass == _UnitSubClass.Creep;
+    public UnitTower? GetUnitTower() => unitT;
+    public UnitCreep? GetUnitCreep() => unitC;
+    public bool IsInConstruction() => IsTower() && unitT.IsAlive() && unitT!.construction != UnitTower._Construction.None;
+
+    public float GetFullHP() => defaultHP;
+    public float GetFullShield() => defaultShield;
+    public float GetHPRegenRate() => HPRegenRate;
+    public float GetShieldRegenRate() => shieldRegenRate;
+    public float GetHPStaggerDuration() => HPStaggerDuration;
+    public float GetShieldStaggerDuration() => shieldStaggerDuration;
+
+    // ---- stat getters (current level) ----
+
+    UnitStat CurrentStat => stats[currentActiveStat];
+
+    public float GetDamageMin() => MathF.Max(0, CurrentStat.damageMin * (1 + damageBuffMul + dmgABMul));
+    public float GetDamageMax() => MathF.Max(0, CurrentStat.damageMax * (1 + damageBuffMul + dmgABMul));
+    public float GetCooldown() => MathF.Max(0.05f, CurrentStat.cooldown * (1 - cooldownBuffMul - cdABMul));
+    public float GetAOERadius() => CurrentStat.aoeRadius;
+    public float GetCritChance() => CurrentStat.crit.chance + criticalBuffMod;
+    public float GetCritMultiplier() => CurrentStat.crit.dmgMultiplier;
+    public Stun GetStun() => CurrentStat.stun;
+    public Slow GetSlow() => CurrentStat.slow;
+    public Dot GetDot() => CurrentStat.dot;
+    public Buff GetBuff() => CurrentStat.buff;
+    public int GetShootPointCount() => shootPoints.Count;
+    public Node? GetShootObjectT() => CurrentStat.shootObjectT.IsAlive() ? CurrentStat.shootObjectT : localShootObjectT;
+    public List<int> GetResourceGain() => CurrentStat.rscGain;
+
+    /// <summary>The point attackers aim at: the authored target point, else the unit's own node.</summary>
+    public Node GetTargetT() => targetPoint.IsAlive() ? targetPoint! : thisT;
+
+    /// <summary>Remaining path distance for a creep (target ordering); 0 for any other unit.</summary>
+    public float GetDistFromDestination() => IsCreep() && unitC.IsAlive() ? unitC!._GetDistFromDestination() : 0;
+
+    // ---- lifecycle ----
 
     protected override void OnCreate()
     {
         thisObj = sceneObject;
         thisT = node;
         if (shootPoints.Count == 0) shootPoints.Add(thisT);
+        ResetBuff();
+
+        // The fallback templates are those of the first level that names one, unless authored.
         for (int i = 0; i < stats.Count; i++)
         {
-            var stat = stats[i];
+            UnitStat stat = stats[i];
             if (stat.shootObject.IsAlive())
             {
                 stat.shootObjectT = stat.shootObject!.node;
@@ -80,86 +171,244 @@ public partial class Unit : Component
         }
     }
 
-    protected override void OnFixedUpdate() => AimTurret();
-
-    public void SetSubClass(UnitCreep unit) { unitC = unit; subClass = _UnitSubClass.Creep; }
-    public void SetSubClass(UnitTower unit) { unitT = unit; subClass = _UnitSubClass.Tower; sceneObject.layer = LayerManager.LayerTower(); }
-    public bool IsTower() => subClass == _UnitSubClass.Tower;
-    public bool IsCreep() => subClass == _UnitSubClass.Creep;
-    public UnitTower? GetUnitTower() => unitT;
-    public UnitCreep? GetUnitCreep() => unitC;
-    public bool IsInConstruction() => IsTower() && unitT.IsAlive() && unitT!.construction != UnitTower._Construction.None;
-
-    UnitStat Stat => stats[currentActiveStat];
-    public float GetDamageMin() => MathF.Max(0, Stat.damageMin * (1 + damageBuffMul + dmgABMul));
-    public float GetDamageMax() => MathF.Max(0, Stat.damageMax * (1 + damageBuffMul + dmgABMul));
-    public float GetCooldown() => MathF.Max(0.05f, Stat.cooldown * (1 - cooldownBuffMul - cdABMul));
-    public float GetAOERadius() => Stat.aoeRadius;
-    public float GetCritChance() => Stat.crit.chance + criticalBuffMod;
-    public float GetCritMultiplier() => Stat.crit.dmgMultiplier;
-    public Stun GetStun() => Stat.stun;
-    public Slow GetSlow() => Stat.slow;
-    public Dot GetDot() => Stat.dot;
-    public Buff GetBuff() => Stat.buff;
-    public int GetShootPointCount() => shootPoints.Count;
-    public Node? GetShootObjectT() => Stat.shootObjectT.IsAlive() ? Stat.shootObjectT : localShootObjectT;
-    public Node GetTargetT() => targetPoint.IsAlive() ? targetPoint! : thisT;
-    public float GetDistFromDestination() => 0;
-
     public void Init()
     {
         dead = false;
         stunned = false;
+        currentHPStagger = 0;
         fullHP = HP = defaultHP;
-        shield = defaultShield;
-        activeBuffList = new List<Buff>();
-        UpdateBuffStat();
+        fullShield = shield = defaultShield;
+        currentShieldStagger = 0;
+        ResetBuff();
+        ResetSlow();
     }
+
+    protected override void OnFixedUpdate()
+    {
+        float dt = Clock.fixedDeltaTime;
+        if (regenHPBuff != 0) HP = Math.Clamp(HP + regenHPBuff * dt, 0, fullHP);
+        if (HPRegenRate > 0 && currentHPStagger <= 0) HP = Math.Clamp(HP + HPRegenRate * dt, 0, fullHP);
+        if (fullShield > 0 && shieldRegenRate > 0 && currentShieldStagger <= 0)
+            shield = Math.Clamp(shield + shieldRegenRate * dt, 0, fullShield);
+        currentHPStagger -= dt;
+        currentShieldStagger -= dt;
+        AimTurret();
+    }
+
+    // ---- attacks and effects ----
 
     public void ApplyEffect(AttackInstance attInstance)
     {
         if (dead) return;
-        shield = MathF.Max(0, shield - attInstance.damageShield);
+        shield -= attInstance.damageShield;
         HP -= attInstance.damageHP;
+        _ = new TextOverlay(thisT.position, FormatF1(attInstance.damage), DamageTextColor);
+        if (shield < 0) shield = 0;
         onDamagedE.Raise(this);
-        if (attInstance.destroy) Dead();
+        RestartStagger();
+
+        if (attInstance.destroy)
+        {
+            Dead();
+            return;
+        }
+        if (attInstance.stunned && attInstance.stun is not null) ApplyStun(attInstance.stun.duration);
+        if (attInstance.slowed && attInstance.slow is not null) StartRoutine(SlowRoutine(attInstance.slow));
+        if (attInstance.dotted && attInstance.dot is not null) StartRoutine(DotRoutine(attInstance.dot));
     }
+
+    public void ApplyStun(float duration)
+    {
+        stunDuration = duration;
+        if (!stunned) StartRoutine(StunRoutine());
+    }
+
+    public void ApplySlow(Slow slow) => StartRoutine(SlowRoutine(slow));
+
+    public void ApplyDot(Dot dot) => StartRoutine(DotRoutine(dot));
+
+    public void ApplyDamage(float dmg)
+    {
+        DamageHP(dmg);
+        if (HP <= 0) Dead();
+    }
+
+    /// <summary>Takes hit points directly, bypassing the shield; HP is not clamped.</summary>
+    public void DamageHP(float dmg)
+    {
+        HP -= dmg;
+        _ = new TextOverlay(thisT.position, FormatF1(dmg), DamageTextColor);
+        onDamagedE.Raise(this);
+        RestartStagger();
+    }
+
+    public void RestoreHP(float value)
+    {
+        _ = new TextOverlay(thisT.position, FormatF0(value), HealTextColor);
+        HP = Math.Clamp(HP + value, 0, fullHP);
+    }
+
+    void RestartStagger()
+    {
+        currentHPStagger = HPStaggerDuration;
+        currentShieldStagger = shieldStaggerDuration;
+    }
+
+    IEnumerator<Wait> StunRoutine()
+    {
+        stunned = true;
+        while (stunDuration > 0)
+        {
+            stunDuration -= Clock.deltaTime;
+            yield return Wait.NextFrame;
+        }
+        stunned = false;
+    }
+
+    IEnumerator<Wait> SlowRoutine(Slow slow)
+    {
+        slowEffectList.Add(slow);
+        ResetSlowMultiplier();
+        yield return Wait.Seconds(slow.duration);
+        RemoveByIdentity(slowEffectList, slow);
+        ResetSlowMultiplier();
+    }
+
+    IEnumerator<Wait> DotRoutine(Dot dot)
+    {
+        int count = dot.interval > 0 ? (int)MathF.Floor(dot.duration / dot.interval) : 0;
+        for (int i = 0; i < count; i++)
+        {
+            yield return Wait.Seconds(dot.interval);
+            if (dead) yield break;
+            DamageHP(dot.value);
+            if (HP <= 0)
+            {
+                Dead();
+                yield break;
+            }
+        }
+    }
+
+    void ResetBuff()
+    {
+        regenHPBuff = 0;
+        damageBuffMul = 0;
+        cooldownBuffMul = 0;
+        rangeBuffMul = 0;
+        criticalBuffMod = 0;
+        activeBuffList = new List<Buff>();
+    }
+
+    void ResetSlow()
+    {
+        slowEffectList = new List<Slow>();
+        ResetSlowMultiplier();
+    }
+
+    /// <summary>The strongest active slow wins; slows never multiply together.</summary>
+    void ResetSlowMultiplier()
+    {
+        if (slowEffectList.Count == 0)
+        {
+            slowMultiplier = 1;
+            return;
+        }
+        float m = float.PositiveInfinity;
+        for (int i = 0; i < slowEffectList.Count; i++) m = MathF.Min(m, slowEffectList[i].slowMultiplier);
+        slowMultiplier = MathF.Max(0, m);
+    }
+
+    // ---- buffs received from support towers ----
 
     public void Buff(Buff buff)
     {
-        if (activeBuffList.Contains(buff)) return;
+        if (IndexByIdentity(activeBuffList, buff) >= 0) return;
         activeBuffList.Add(buff);
         UpdateBuffStat();
     }
 
     public void UnBuff(Buff buff)
     {
-        if (activeBuffList.Remove(buff)) UpdateBuffStat();
+        if (!RemoveByIdentity(activeBuffList, buff)) return;
+        UpdateBuffStat();
     }
 
+    /// <summary>
+    /// Withdraws this unit's buff from every unit it buffed. Every level's record is withdrawn, not only
+    /// the current one: after an upgrade the units still carry the record of the level that gave it.
+    /// </summary>
+    public void UnbuffAll()
+    {
+        for (int i = 0; i < buffedUnit.Count; i++)
+        {
+            Unit unit = buffedUnit[i];
+            if (!unit.IsAlive()) continue;
+            for (int s = 0; s < stats.Count; s++)
+                if (stats[s].buff is not null) unit.UnBuff(stats[s].buff);
+        }
+    }
+
+    /// <summary>For each value the strongest active buff wins, value by value.</summary>
     void UpdateBuffStat()
     {
-        damageBuffMul = cooldownBuffMul = rangeBuffMul = criticalBuffMod = 0;
-        foreach (var b in activeBuffList)
+        damageBuffMul = 0;
+        cooldownBuffMul = 0;
+        rangeBuffMul = 0;
+        criticalBuffMod = 0;
+        regenHPBuff = 0;
+        for (int i = 0; i < activeBuffList.Count; i++)
         {
+            Buff b = activeBuffList[i];
             damageBuffMul = MathF.Max(damageBuffMul, b.damageBuff);
             cooldownBuffMul = MathF.Max(cooldownBuffMul, b.cooldownBuff);
             rangeBuffMul = MathF.Max(rangeBuffMul, b.rangeBuff);
             criticalBuffMod = MathF.Max(criticalBuffMod, b.criticalBuff);
+            regenHPBuff = MathF.Max(regenHPBuff, b.regenHP);
         }
     }
 
-    public void UnbuffAll()
-    {
-        foreach (var u in buffedUnit)
-            if (u.IsAlive()) foreach (var s in stats) u.UnBuff(s.buff);
-    }
+    // ---- death ----
 
     public void Dead()
     {
         dead = true;
+        if (deadEffectObj is not null && !deadEffectObj.destroyed)
+            ObjectPoolManager.Spawn(deadEffectObj, GetTargetT().position, thisT.rotation);
+
+        float delay = 0;
+        if (IsCreep() && unitC.IsAlive()) delay = unitC!.CreepDestroyed();
         if (supportRoutineRunning) UnbuffAll();
         onDestroyedE.Raise(this);
+        StartRoutine(_Dead(delay));
+    }
+
+    IEnumerator<Wait> _Dead(float delay)
+    {
+        yield return Wait.Seconds(delay);
         ObjectPoolManager.Unspawn(thisObj);
     }
+
+    // ---- helpers ----
+
+    static int IndexByIdentity<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
+    static bool RemoveByIdentity<T>(List<T> list, T item) where T : class
+    {
+        int i = IndexByIdentity(list, item);
+        if (i < 0) return false;
+        list.RemoveAt(i);
+        return true;
+    }
+
+    internal static string FormatF1(float v) =>
+        Math.Round((double)v, 1, MidpointRounding.AwayFromZero).ToString("F1", CultureInfo.InvariantCulture);
+
+    internal static string FormatF0(float v) =>
+        Math.Round((double)v, 0, MidpointRounding.AwayFromZero).ToString("F0", CultureInfo.InvariantCulture);
 }

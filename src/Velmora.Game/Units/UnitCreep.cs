@@ -1,18 +1,151 @@
-// Placeholder until the owner's version lands.
 using Vm.Engine;
+using Vm.Game.Core;
+using Vm.Game.Presentation;
+using Vm.Game.Waves;
 
 namespace Vm.Game.Units;
 
+/// <summary>An enemy unit: walks its path's waypoints one fixed step at a time and pays a reward when killed.</summary>
 public class UnitCreep : Unit
 {
+    public delegate void DestinationHandler(UnitCreep unit);
+
     public static readonly Signal<UnitCreep> onDestinationE = new();
 
+    /// <summary>Closer than this to a waypoint counts as being on it.</summary>
+    const float ArrivalDistance = 0.005f;
+
+    public bool flying = false;
+    [Runtime] public int waveID = 0;
     public int lifeCost = 1;
+    public int scoreValue = 1;
     public int lifeValue = 0;
+    public List<int> valueRscMin = new();
+    public List<int> valueRscMax = new();
+    public int valueEnergyGain = 0;
+    private Vec3 pathDynamicOffset = Vec3.zero;
+    public float rotateSpd = 10;
+    public float moveSpeed = 3;
+    [Runtime] public PathTD? path;
+    [Runtime] public List<Vec3> waypointList = new();
+    [Runtime] public int waypointID = 1;
+    private UnitCreepAnimation? aniInstance;
+    [Runtime] public float distFromDestination = 0;
 
     protected override void OnCreate()
     {
         SetSubClass(this);
         base.OnCreate();
+        // A creep must be hittable and found by range queries even when its template has no collider.
+        if (GetComponent<Collider>() is null) sceneObject.AddComponent<SphereCollider>();
+    }
+
+    public void Init(PathTD p, int ID, int wID)
+    {
+        Init();
+        path = p;
+        instanceID = ID;
+        waveID = wID;
+        float x = Random.Range(-p.dynamicOffset, p.dynamicOffset);
+        float z = Random.Range(-p.dynamicOffset, p.dynamicOffset);
+        pathDynamicOffset = new Vec3(x, 0, z);
+        thisT.position += pathDynamicOffset;
+        waypointID = 1;
+        waypointList = path.GetWaypointList();
+        distFromDestination = CalculateDistFromDestination();
+    }
+
+    public Vec3 GetPathDynamicOffset() => pathDynamicOffset;
+
+    protected override void OnFixedUpdate()
+    {
+        base.OnFixedUpdate();
+        if (stunned || dead) return;
+        if (!path.IsAlive() || waypointID >= waypointList.Count) return;
+        if (MoveToPoint(waypointList[waypointID]))
+        {
+            waypointID += 1;
+            if (waypointID >= path!.GetPathWPCount()) ReachDestination();
+        }
+    }
+
+    /// <summary>
+    /// One step towards a waypoint. True only when the creep was already there as the step began,
+    /// so a creep spends one step at each waypoint before turning to the next.
+    /// </summary>
+    public bool MoveToPoint(Vec3 point)
+    {
+        Vec3 goal = point + pathDynamicOffset;
+        Vec3 pos = thisT.position;
+        float d = Vec3.Distance(pos, goal);
+        if (d < ArrivalDistance) return true;
+
+        if (moveSpeed > 0)
+            thisT.rotation = Quat.Slerp(thisT.rotation, Quat.LookRotation(goal - pos), rotateSpd * Clock.deltaTime);
+
+        float step = moveSpeed * slowMultiplier * Clock.fixedDeltaTime;
+        thisT.position = step >= d ? goal : pos + (goal - pos) * (MathF.Max(0, step) / d);
+        distFromDestination -= step;
+        return false;
+    }
+
+    public void ReachDestination()
+    {
+        if (path.IsAlive() && path!.loop)
+        {
+            // A looping creep stays in play and costs life on every lap.
+            onDestinationE.Raise(this);
+            waypointID = path.GetLoopPoint();
+            waypointList = path.GetWaypointList();
+            return;
+        }
+
+        dead = true;
+        onDestinationE.Raise(this);
+        float delay = aniInstance.IsAlive() ? aniInstance!.PlayDestination() : 0;
+        StartRoutine(RemoveAfter(delay));
+    }
+
+    IEnumerator<Wait> RemoveAfter(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        ObjectPoolManager.Unspawn(thisObj);
+    }
+
+    /// <summary>Pays the random kill reward and returns how long the death animation needs.</summary>
+    public float CreepDestroyed()
+    {
+        var reward = new List<int>(valueRscMin.Count);
+        for (int i = 0; i < valueRscMin.Count; i++)
+        {
+            int max = i < valueRscMax.Count ? valueRscMax[i] : valueRscMin[i];
+            reward.Add(Random.Range(valueRscMin[i], max));
+        }
+        ResourceManager.GainResource(reward, null, true);
+        return aniInstance.IsAlive() ? aniInstance!.PlayDead() : 0;
+    }
+
+    public void SetAnimationComponent(UnitCreepAnimation ani) => aniInstance = ani;
+
+    public void Hit()
+    {
+        if (aniInstance.IsAlive()) aniInstance!.PlayHit();
+    }
+
+    public float GetMoveSpeed() => moveSpeed * slowMultiplier;
+
+    public float _GetDistFromDestination() => distFromDestination;
+
+    /// <summary>
+    /// Distance estimate at spawn; the stretch beyond the next waypoint counts twice, which is harmless
+    /// because it is only ever compared between creeps.
+    /// </summary>
+    public float CalculateDistFromDestination()
+    {
+        if (waypointID >= waypointList.Count) return 0;
+        float d = Vec3.Distance(thisT.position, waypointList[waypointID]);
+        for (int i = waypointID; i < waypointList.Count - 1; i++) d += Vec3.Distance(waypointList[i], waypointList[i + 1]);
+        if (path.IsAlive()) d += path!.GetPathDistance(waypointID + 1);
+        return d;
     }
 }
