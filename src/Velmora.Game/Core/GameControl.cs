@@ -196,7 +196,11 @@ public class GameControl : Component
     }
 
     /// <summary>Does not touch the time scale; the menus that call it reset it first.</summary>
-    public static void Load(string levelName) => World.Current.LoadScene(levelName);
+    public static void Load(string levelName)
+    {
+        if (string.IsNullOrEmpty(levelName)) return;
+        World.Current.LoadScene(levelName);
+    }
 
     public static void StartGame()
     {

@@ -20,6 +20,9 @@ public class PoolAndUtilityTests
         ObjectPoolManager.Init();
         ObjectPoolManager.Init();
         Assert.Equal(1, CountNamed(world, "ObjectPoolManager"));
+        ObjectPoolManager first = ObjectPoolManager.instance!;
+        world.CreateObject("Second").AddComponent<ObjectPoolManager>();
+        Assert.Same(first, ObjectPoolManager.instance);
 
         SceneObject template = new("Spark");
         template.node.localPosition = new Vec3(1, 2, 3);
