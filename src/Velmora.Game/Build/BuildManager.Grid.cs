@@ -18,6 +18,7 @@ public partial class BuildManager
     public static Color4 TintOccupied => new(1, 0, 0, 1);
 
     public const string TintProperty = "_TintColor";
+    public const string MainTexProperty = "_MainTex";
 
     public static float GetGridSize() => _gridSize;
 
@@ -54,8 +55,8 @@ public partial class BuildManager
             if (ren != null)
             {
                 Vec3 scaled = Utility.GetWorldScale(platformT);
-                ren.material.mainTextureOffset = new Vec2(0.5f, 0.5f);
-                ren.material.mainTextureScale = new Vec2(scaled.x / g, scaled.z / g);
+                ren.material.SetTextureOffset(MainTexProperty, new Vec2(0.5f, 0.5f));
+                ren.material.SetTextureScale(MainTexProperty, new Vec2(scaled.x / g, scaled.z / g));
             }
         }
     }
