@@ -108,7 +108,14 @@ public class SpawnManager : Component, ILevelCheck
             return;
         }
         // Generated waves replace the authored contents, so only the number of waves matters then.
-        if (procedurallyGenerateWave) return;
+        if (procedurallyGenerateWave)
+        {
+            // Generator settings that could make a wave without subwaves or creeps are refused here as well.
+            bool hasPath = defaultPath.IsAlive() || world.FindFirst<PathTD>() is not null;
+            if (waveGenerator is null) errors.Add(LevelValidator.Message(this, "waveGenerator", "is not set: procedurallyGenerateWave needs generator settings"));
+            else waveGenerator.CheckLevel(this, "waveGenerator", hasPath, errors);
+            return;
+        }
 
         bool scenePath = defaultPath.IsAlive() || world.FindFirst<PathTD>() is not null;
         for (int w = 0; w < waveList.Count; w++)

@@ -1,0 +1,51 @@
+using Vm.Engine;
+
+namespace Vm.Game.Presentation;
+
+/// <summary>
+/// Scrolls a beam's texture along it and fades its tint from half to zero alpha in about a quarter of a
+/// second of game time, stepping once per fixed step so the fade is the same at any frame rate.
+/// </summary>
+public class LaserFade : Component
+{
+    const string TintProperty = "_TintColor";
+    const string TextureProperty = "_MainTex";
+    const float StartAlpha = 0.5f;
+    const float FadeRate = 4f;
+
+    LineRenderer? lineR;
+    public Vec2 uvAnimationRate = new(1, 0);
+    Vec2 uvOffset = Vec2.zero;
+
+    protected override void OnCreate() => lineR = GetComponent<LineRenderer>();
+
+    protected override void OnEnable() => StartRoutine(FadeRoutine());
+
+    protected override void OnUpdate()
+    {
+        uvOffset += uvAnimationRate * Clock.deltaTime;
+        if (lineR.IsAlive()) lineR!.material.SetTextureOffset(TextureProperty, uvOffset);
+    }
+
+    IEnumerator<Wait> FadeRoutine()
+    {
+        float elapsed = 0;
+        SetTint(StartAlpha);
+        while (true)
+        {
+            if (elapsed >= 1)
+            {
+                SetTint(0);
+                yield break;
+            }
+            SetTint((1 - elapsed) * StartAlpha);
+            elapsed += FadeRate * Clock.fixedDeltaTime;
+            yield return Wait.FixedStep;
+        }
+    }
+
+    void SetTint(float alpha)
+    {
+        if (lineR.IsAlive()) lineR!.material.SetColor(TintProperty, new Color4(0.5f, 0.5f, 0.5f, alpha));
+    }
+}
