@@ -1,0 +1,218 @@
+using Vm.Engine;
+using Vm.Game.Units;
+
+namespace Vm.Game.UI;
+
+/// <summary>
+/// Feedback that follows units on screen: a hit-point (and shield) bar pair over damaged units, a progress bar
+/// under towers being built or dismantled, and floating damage texts. Widgets come from small pools created at
+/// start that grow when they run out; none is ever destroyed.
+/// </summary>
+public class UIOverlay : Component
+{
+    public const int BuildingBarPoolSize = 3;
+    public const int TextPoolSize = 10;
+    public const int OverlayPoolSize = 15;
+    /// <summary>Bar pairs sit this many pixels above a unit's screen point, construction bars this many below a tower's.</summary>
+    public const float BarPairOffset = 20f;
+    public const float BuildingBarOffset = -20f;
+    /// <summary>Floating texts rise this many pixels per second and fade over 1 / FadeRate seconds of game time.</summary>
+    public const float TextRiseSpeed = 30f;
+    public const float TextFadeRate = 1.5f;
+    public static readonly Color4 DefaultTextColor = new(1f, 150f / 255f, 0f, 1f);
+
+    public Camera? mainCam;
+    public List<UISlider> buildingBarList = new();
+    public List<UnitOverlay> overlayList = new() { new UnitOverlay() };
+    public List<UIText> textOverlayList = new();
+    [Runtime] public List<Unit> overlayedUnitList = new();
+    public static UIOverlay? instance;
+
+    readonly Action<Unit> onDamaged;
+    readonly Action<UnitTower> onConstructionStart;
+    readonly Action<TextOverlay> onTextOverlay;
+
+    public UIOverlay()
+    {
+        onDamaged = NewUnit;
+        onConstructionStart = Building;
+        onTextOverlay = OnTextOverlay;
+    }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+
+        if (buildingBarList.Count > 0 && buildingBarList[0] != null)
+        {
+            for (int i = 1; i < BuildingBarPoolSize; i++) buildingBarList.Add(CopyBeside(buildingBarList[0]));
+            foreach (var bar in buildingBarList) bar.sceneObject.SetActive(false);
+        }
+
+        if (textOverlayList.Count > 0 && textOverlayList[0] != null)
+        {
+            for (int i = 1; i < TextPoolSize; i++) textOverlayList.Add(CopyBeside(textOverlayList[0]));
+            foreach (var text in textOverlayList)
+            {
+                text.text = "";
+                text.sceneObject.SetActive(false);
+            }
+        }
+
+        if (overlayList.Count > 0)
+        {
+            overlayList[0].Init();
+            for (int i = 1; i < OverlayPoolSize; i++) overlayList.Add(overlayList[0].Clone(""));
+            foreach (var o in overlayList) if (o.rootObj.IsAlive()) o.rootObj!.SetActive(false);
+        }
+
+        mainCam = Camera.Main(world);
+    }
+
+    protected override void OnEnable()
+    {
+        Unit.onDamagedE.Subscribe(onDamaged);
+        UnitTower.onConstructionStartE.Subscribe(onConstructionStart);
+        TextOverlay.Subscribe(onTextOverlay);
+    }
+
+    protected override void OnDisable()
+    {
+        Unit.onDamagedE.Unsubscribe(onDamaged);
+        UnitTower.onConstructionStartE.Unsubscribe(onConstructionStart);
+        TextOverlay.Unsubscribe(onTextOverlay);
+    }
+
+    public static void NewUnit(Unit unit)
+    {
+        if (instance.IsAlive()) instance!.StartRoutine(instance.UnitOverlayRoutine(unit));
+    }
+
+    public static void Building(UnitTower tower)
+    {
+        if (instance.IsAlive()) instance!.StartRoutine(instance.BuildingBarRoutine(tower));
+    }
+
+    public void OnRefreshMainCamera() => mainCam = Camera.Main(world);
+
+    public UISlider? GetUnusedBuildingBar()
+    {
+        for (int i = 0; i < buildingBarList.Count; i++)
+            if (!buildingBarList[i].sceneObject.activeInHierarchy) return buildingBarList[i];
+        if (buildingBarList.Count == 0) return null;
+        var bar = CopyBeside(buildingBarList[0]);
+        buildingBarList.Add(bar);
+        return bar;
+    }
+
+    public UnitOverlay? GetUnusedOverlay()
+    {
+        for (int i = 0; i < overlayList.Count; i++)
+            if (overlayList[i].rootObj.IsAlive() && !overlayList[i].rootObj!.activeInHierarchy) return overlayList[i];
+        if (overlayList.Count == 0) return null;
+        var o = overlayList[0].Clone("");
+        overlayList.Add(o);
+        return o;
+    }
+
+    public UIText? GetUnusedTextOverlay()
+    {
+        for (int i = 0; i < textOverlayList.Count; i++)
+            if (!textOverlayList[i].sceneObject.activeInHierarchy) return textOverlayList[i];
+        if (textOverlayList.Count == 0) return null;
+        var text = CopyBeside(textOverlayList[0]);
+        textOverlayList.Add(text);
+        return text;
+    }
+
+    IEnumerator<Wait> UnitOverlayRoutine(Unit unit)
+    {
+        if (overlayedUnitList.Contains(unit)) yield break;
+        var pair = GetUnusedOverlay();
+        if (pair == null || !pair.rootObj.IsAlive()) yield break;
+        overlayedUnitList.Add(unit);
+        pair.rootObj!.SetActive(true);
+        bool shielded = unit.defaultShield > 0;
+        if (pair.barShield != null) pair.barShield.sceneObject.SetActive(shielded);
+
+        while (unit.IsAlive() && !unit.dead && unit.sceneObject.activeInHierarchy)
+        {
+            if (pair.barHP != null) pair.barHP.value = unit.fullHP > 0 ? unit.HP / unit.fullHP : 0f;
+            if (shielded && pair.barShield != null) pair.barShield.value = unit.fullShield > 0 ? unit.shield / unit.fullShield : 0f;
+
+            if (mainCam.IsAlive() && pair.rootT != null)
+                pair.rootT.localPosition = mainCam!.WorldToScreen(unit.node.position) + new Vec3(0, BarPairOffset, 0);
+
+            if (Full(pair.barHP) && Full(pair.barShield)) break;
+            yield return Wait.NextFrame;
+        }
+
+        if (pair.rootObj.IsAlive()) pair.rootObj!.SetActive(false);
+        overlayedUnitList.Remove(unit);
+    }
+
+    static bool Full(UISlider? s) => s != null && s.value == 1f;
+
+    IEnumerator<Wait> BuildingBarRoutine(UnitTower tower)
+    {
+        var bar = GetUnusedBuildingBar();
+        if (bar == null) yield break;
+        while (tower.IsAlive() && tower._IsInConstruction())
+        {
+            bar.value = tower.GetBuildProgress();
+            if (!mainCam.IsAlive()) mainCam = Camera.Main(world);
+            if (mainCam.IsAlive())
+            {
+                bar.node.localPosition = mainCam!.WorldToScreen(tower.node.position) + new Vec3(0, BuildingBarOffset, 0);
+                bar.sceneObject.SetActive(true);
+            }
+            // Without any camera the bar waits hidden for one to appear instead of retrying within the frame forever.
+            yield return Wait.NextFrame;
+        }
+        if (bar.IsAlive()) bar.sceneObject.SetActive(false);
+    }
+
+    public void OnTextOverlay(TextOverlay overlayInstance)
+    {
+        if (UI.DisableTextOverlay()) return;
+        var text = GetUnusedTextOverlay();
+        if (text == null) return;
+        text.text = overlayInstance.msg;
+        text.color = overlayInstance.useColor ? overlayInstance.color : DefaultTextColor;
+        if (!mainCam.IsAlive()) mainCam = Camera.Main(world);
+        if (mainCam.IsAlive()) text.node.localPosition = mainCam!.WorldToScreen(overlayInstance.pos);
+        text.sceneObject.SetActive(true);
+        StartRoutine(FloatTextRoutine(text));
+    }
+
+    IEnumerator<Wait> FloatTextRoutine(UIText text)
+    {
+        float elapsed = 0;
+        while (true)
+        {
+            if (!text.IsAlive()) yield break;
+            float dt = Clock.deltaTime;
+            text.node.localPosition += new Vec3(0, TextRiseSpeed * dt, 0);
+            var c = text.color;
+            c.a = 1f - elapsed;
+            text.color = c;
+            elapsed += TextFadeRate * dt;
+            if (elapsed >= 1f)
+            {
+                text.sceneObject.SetActive(false);
+                yield break;
+            }
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>A copy of a pool entry's object made a child of the entry's parent with the entry's local scale.</summary>
+    T CopyBeside<T>(T entry) where T : Component
+    {
+        var src = entry.sceneObject;
+        var parent = src.node.parent;
+        var copy = parent != null ? world.Instantiate(src, parent) : world.Instantiate(src);
+        copy.node.localScale = src.node.localScale;
+        return copy.GetComponent<T>()!;
+    }
+}
