@@ -36,6 +36,8 @@ internal sealed class TowerWorld : IDisposable
         var control = level.AddComponent<GameControl>();
         control.sellTowerRefundRatio = refundRatio;
         World.Instantiate(level);
+        // The controller registers pre-placed towers on its first frame; let that pass before tests place theirs.
+        Host.Step();
     }
 
     /// <summary>Removes every object so the level's components leave the static signals they joined.</summary>
