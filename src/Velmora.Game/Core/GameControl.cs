@@ -113,7 +113,7 @@ public class GameControl : Component
 
         Physics.IgnoreLayerCollision(LayerManager.LayerShootObject(), LayerManager.LayerShootObject(), true);
 
-        if (capLife) playerLife = Math.Min(playerLife, GetPlayerLifeCap());
+        if (capLife) playerLife = Math.Min(playerLife, playerLifeCap);
 
         if (enableLifeGen) StartRoutine(LifeRegenRoutine());
 

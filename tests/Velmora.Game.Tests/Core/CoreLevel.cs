@@ -19,7 +19,8 @@ internal sealed class CoreLevel : IDisposable
     public World World => Host.World;
 
     public CoreLevel(string gameControl = "", string resourceManager = "", string extraObjects = "",
-        string rscDB = TwoResources, int seed = 1, bool withBuildManager = true, Dictionary<string, string>? resources = null)
+        string rscDB = TwoResources, int seed = 1, bool withBuildManager = true, Dictionary<string, string>? resources = null,
+        string firstObjects = "")
     {
         root = Path.Combine(Path.GetTempPath(), "velmora-core-" + Guid.NewGuid().ToString("N"));
         Write("Resources/DB_Velmora/ResourceDB.json", $$"""{ "object": { "name": "ResourceDB", "components": [ { "type": "ResourceDB", "rscList": {{rscDB}} } ] } }""");
@@ -33,8 +34,10 @@ internal sealed class CoreLevel : IDisposable
         string gc = gameControl == "" ? "" : ", " + gameControl;
         string rm = resourceManager == "" ? "" : ", " + resourceManager;
         string extra = extraObjects == "" ? "" : ", " + extraObjects;
+        string first = firstObjects == "" ? "" : firstObjects + ",";
         Write("Scenes/Level.json", $$"""
             { "objects": [
+              {{first}}
               {{build}}
               { "name": "GameControl", "components": [ { "type": "GameControl"{{gc}} }, { "type": "ResourceManager"{{rm}} } ] }
               {{extra}}
@@ -56,7 +59,8 @@ internal sealed class CoreLevel : IDisposable
     public void Dispose()
     {
         World.RethrowErrors = false;
-        Host.LoadScene("Empty");
+        // A frame that threw is left half-done; the test has failed already and its own error is the one to show.
+        try { Host.LoadScene("Empty"); } catch (InvalidOperationException) { }
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }
