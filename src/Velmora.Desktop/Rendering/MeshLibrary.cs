@@ -1,0 +1,47 @@
+using Raylib_cs;
+
+namespace Vm.Desktop.Rendering;
+
+/// <summary>The uploaded meshes, by index: the built-in primitives first (see <see cref="Primitive"/>).</summary>
+internal sealed class MeshLibrary : IDisposable
+{
+    private readonly List<Mesh> _meshes = new();
+
+    public MeshLibrary()
+    {
+        // Order matches the Primitive constants.
+        _meshes.Add(MeshBuilder.Cube().Upload());
+        _meshes.Add(MeshBuilder.Sphere().Upload());
+        _meshes.Add(MeshBuilder.Cylinder().Upload());
+        _meshes.Add(MeshBuilder.Capsule().Upload());
+        _meshes.Add(MeshBuilder.Cone().Upload());
+        _meshes.Add(MeshBuilder.Plane().Upload());
+        _meshes.Add(MeshBuilder.QuadFacingBack().Upload());
+    }
+
+    public Mesh Get(int index) => _meshes[index];
+
+    public int Add(Mesh mesh)
+    {
+        _meshes.Add(mesh);
+        return _meshes.Count - 1;
+    }
+
+    public void Dispose()
+    {
+        foreach (Mesh m in _meshes) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+    }
+
+    /// <summary>Indices of the built-in primitives.</summary>
+    public static class Primitive
+    {
+        public const int Cube = 0;
+        public const int Sphere = 1;
+        public const int Cylinder = 2;
+        public const int Capsule = 3;
+        public const int Cone = 4;
+        public const int Plane = 5;
+        public const int Quad = 6;
+    }
+}
