@@ -14,13 +14,13 @@ internal sealed class DesktopWindow
     public const string Title = "Velmora";
     public const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
 
-    private static readonly Color Background = new(24, 28, 36, 255);
-
     private readonly LaunchOptions _options;
+    private readonly string _contentRoot;
 
-    public DesktopWindow(LaunchOptions options)
+    public DesktopWindow(LaunchOptions options, string contentRoot)
     {
         _options = options;
+        _contentRoot = contentRoot;
     }
 
     public int Run()
@@ -39,20 +39,21 @@ internal sealed class DesktopWindow
         int exit = ExitCodes.Ok;
         using (var audio = new AudioDevice())
         using (var fonts = new FontSet())
+        using (var game = new GameRuntime(_contentRoot, fonts, audio.IsReady))
         {
+            game.LoadFirstScene(_options.Scene);
             int frame = 0;
             while (!Raylib.WindowShouldClose())
             {
                 frame++;
                 bool last = _options.Frames is int n && frame >= n;
-
+                game.Update(Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Background);
-                fonts.Draw(Title, 24, 20, 40, Color.RayWhite);
-
+                game.Draw();
                 if (last && _options.Screenshot is string file && !SaveScreenshot(file))
                     exit = ExitCodes.Failure;
                 Raylib.EndDrawing();
+                game.EndFrame();
                 if (last) break;
             }
         }

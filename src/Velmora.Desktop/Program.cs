@@ -29,7 +29,13 @@ internal static class Program
                 Console.Error.WriteLine($"{CommandLine.ProgramName}: {noDisplay}");
                 return ExitCodes.NoDisplay;
             }
-            return new DesktopWindow(options).Run();
+            string? content = ContentFolder.Find();
+            if (content is null)
+            {
+                Console.Error.WriteLine($"{CommandLine.ProgramName}: no content folder found (run from the repository, or next to a 'content' folder)");
+                return ExitCodes.Failure;
+            }
+            return new DesktopWindow(options, content).Run();
         }
         catch (Exception e)
         {

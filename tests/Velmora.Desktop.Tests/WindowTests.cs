@@ -1,20 +1,75 @@
+using Vm.Engine;
+using Vm.Engine.Hosting;
+
 namespace Vm.Desktop.Tests;
 
 /// <summary>The real window under the X display that test.sh provides.</summary>
 public class WindowTests
 {
+    private const int Width = 1280, Height = 720;
+
     [Fact]
     public void Frames_and_screenshot_save_a_picture_of_the_window_and_exit()
     {
         XSession.Require();
+        RgbImage shot = Screenshot("--scene", "RenderCheck", "--frames", "3");
+        Assert.Equal((Width, Height), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours() > 100, "the screenshot is nearly blank");
+    }
+
+    [Fact]
+    public void Objects_appear_where_the_engine_camera_projects_them()
+    {
+        XSession.Require();
+        RgbImage shot = Screenshot("--scene", "RenderCheck", "--frames", "10");
+
+        var host = new HeadlessHost(Path.Combine(GameProcess.RepoRoot(), "content"), width: Width, height: Height);
+        Assert.True(host.LoadScene("RenderCheck"), host.Log.Lines.LastOrDefault());
+        Camera camera = Camera.Main(host.World)!;
+        Vec3 cube = camera.WorldToScreen(host.World.FindObject("RedCubeRight")!.node.position);
+        Vec3 sphere = camera.WorldToScreen(host.World.FindObject("BlueSphereLeft")!.node.position);
+
+        var red = shot.Find((r, g, b) => r > 120 && g < 50 && b < 50);
+        var blue = shot.Find((r, g, b) => b > 120 && r < 60 && g < 90);
+        Assert.True(red.Count > 2000, $"red cube: {red.Count} pixels");
+        Assert.True(blue.Count > 2000, $"blue sphere: {blue.Count} pixels");
+        // The cube stands on the camera's right and the sphere on its left.
+        Assert.True(red.MeanX > Width / 2.0 && blue.MeanX < Width / 2.0, $"red at x {red.MeanX:F0}, blue at x {blue.MeanX:F0}");
+        // Engine screen y is up from the bottom; the picture's rows go down from the top.
+        AssertNear(cube.x, Height - cube.y, red.MeanX, red.MeanY, "red cube");
+        AssertNear(sphere.x, Height - sphere.y, blue.MeanX, blue.MeanY, "blue sphere");
+    }
+
+    [Fact]
+    public void A_click_in_the_window_reaches_the_widget_under_the_pointer()
+    {
+        XSession.Require();
+        using GameProcess game = GameProcess.Start(["--scene", "InputCheck"]);
+        string window = XSession.WaitForWindow(game);
+        // The toggle is centred 100 px from the left and 100 px up from the bottom of the engine's screen.
+        const int x = 100, y = Height - 100;
+        Func<byte, byte, byte, bool> check = (r, g, b) => r > 200 && g > 150 && g < 230 && b < 90;
+
+        RgbImage before = WaitFor(window, img => img.Find((r, g, b) => r + g + b > 60).Count > 0, "the toggle to be drawn");
+        Assert.Equal(0, before.Find(check).Count);
+
+        XSession.MouseMove(window, x, y);
+        Thread.Sleep(100);
+        XSession.Click();
+        RgbImage after = WaitFor(window, img => img.Find(check).Count > 200, "the toggle's check mark after the click");
+        var mark = after.Find(check);
+        AssertNear(x, y, mark.MeanX, mark.MeanY, "check mark");
+        Assert.False(game.HasExited, $"the program exited; stderr:\n{game.Stderr}");
+    }
+
+    private static RgbImage Screenshot(params string[] args)
+    {
         string file = Path.Combine(Path.GetTempPath(), $"velmora-shot-{Guid.NewGuid():N}.png");
         try
         {
-            using GameProcess game = GameProcess.Run(["--frames", "3", "--screenshot", file]);
+            using GameProcess game = GameProcess.Run([.. args, "--screenshot", file]);
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}; stderr:\n{game.Stderr}");
-            RgbImage shot = RgbImage.Load(file);
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
-            Assert.True(shot.DistinctColours() > 1, "the screenshot is blank");
+            return RgbImage.Load(file);
         }
         finally
         {
@@ -22,16 +77,22 @@ public class WindowTests
         }
     }
 
-    [Fact]
-    public void The_window_opens_at_its_default_size_and_can_be_captured()
+    private static RgbImage WaitFor(string window, Func<RgbImage, bool> condition, string what, int timeoutMs = 10_000)
     {
-        XSession.Require();
-        using GameProcess game = GameProcess.Start([]);
-        string window = XSession.WaitForWindow(game);
-        Thread.Sleep(300);
-        RgbImage shot = XSession.Capture(window);
-        Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        Assert.True(shot.DistinctColours() > 1, "the window shows nothing");
-        Assert.False(game.HasExited, $"the program exited early; stderr:\n{game.Stderr}");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RgbImage img = XSession.Capture(window);
+        while (!condition(img))
+        {
+            if (clock.ElapsedMilliseconds > timeoutMs) Assert.Fail($"waited {timeoutMs} ms for {what}");
+            Thread.Sleep(100);
+            img = XSession.Capture(window);
+        }
+        return img;
+    }
+
+    private static void AssertNear(double x, double y, double actualX, double actualY, string what, double tolerance = 30)
+    {
+        Assert.True(Math.Abs(actualX - x) < tolerance && Math.Abs(actualY - y) < tolerance,
+            $"{what} drawn around ({actualX:F0}, {actualY:F0}), expected near ({x:F0}, {y:F0})");
     }
 }

@@ -70,7 +70,7 @@ internal sealed class InstanceBatcher
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(
                 ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = g.Key.Texture != 0 ? g.Key.Texture : Rlgl.GetTextureIdDefault();
-            _shader.SetTexTransform(_material.Shader, g.Key.TexTransform);
+            _shader.SetSurface(_material.Shader, g.Key.TexTransform, g.Key.Unlit);
             Raylib.DrawMeshInstanced(_meshes.Get(g.Key.Mesh), _material, g.Transforms, g.Count);
             DrawCalls++;
         }

@@ -57,12 +57,14 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform float lit;
         out vec4 finalColor;
         void main()
         {
             vec4 baseColor = texture(texture0, fragTexCoord) * colDiffuse;
             float diffuse = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            finalColor = vec4(baseColor.rgb * (ambientColor + lightColor * diffuse), baseColor.a);
+            vec3 light = mix(vec3(1.0), ambientColor + lightColor * diffuse, lit);
+            finalColor = vec4(baseColor.rgb * light, baseColor.a);
         }
         """;
 
@@ -91,11 +93,11 @@ internal sealed class LitShader : IDisposable
         _single.SetLight(d, color, ambient);
     }
 
-    /// <summary>Sets the main texture's offset (xy) and scale (zw) for the following draws of either program.</summary>
-    public void SetTexTransform(Shader shader, Vector4 offsetScale)
+    /// <summary>Sets the main texture's offset (xy) and scale (zw) and whether light applies, for the following draws.</summary>
+    public void SetSurface(Shader shader, Vector4 offsetScale, bool unlit)
     {
         ShaderProgram p = shader.Id == _instanced.Shader.Id ? _instanced : _single;
-        p.SetTexTransform(offsetScale);
+        p.SetSurface(offsetScale, unlit);
     }
 
     public void Dispose()
@@ -111,7 +113,9 @@ internal sealed class LitShader : IDisposable
         private readonly int _lightColor;
         private readonly int _ambient;
         private readonly int _texTransform;
+        private readonly int _lit;
         private Vector4 _lastTexTransform;
+        private float _lastLit;
 
         public unsafe ShaderProgram(Shader shader, bool instanced)
         {
@@ -124,8 +128,10 @@ internal sealed class LitShader : IDisposable
             _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
             _ambient = Raylib.GetShaderLocation(shader, "ambientColor");
             _texTransform = Raylib.GetShaderLocation(shader, "texTransform");
+            _lit = Raylib.GetShaderLocation(shader, "lit");
             _lastTexTransform = new Vector4(float.NaN);
-            SetTexTransform(IdentityTexTransform);
+            _lastLit = float.NaN;
+            SetSurface(IdentityTexTransform, unlit: false);
         }
 
         public Shader Shader { get; }
@@ -139,11 +145,21 @@ internal sealed class LitShader : IDisposable
             Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
         }
 
-        public void SetTexTransform(Vector4 t)
+        // Uniform changes are costly in Mesa's software path: only send what changed.
+        public void SetSurface(Vector4 t, bool unlit)
         {
-            if (!Valid || t == _lastTexTransform) return;
-            _lastTexTransform = t;
-            Raylib.SetShaderValue(Shader, _texTransform, t, ShaderUniformDataType.Vec4);
+            if (!Valid) return;
+            if (t != _lastTexTransform)
+            {
+                _lastTexTransform = t;
+                Raylib.SetShaderValue(Shader, _texTransform, t, ShaderUniformDataType.Vec4);
+            }
+            float lit = unlit ? 0f : 1f;
+            if (lit != _lastLit)
+            {
+                _lastLit = lit;
+                Raylib.SetShaderValue(Shader, _lit, lit, ShaderUniformDataType.Float);
+            }
         }
 
         public void Dispose()

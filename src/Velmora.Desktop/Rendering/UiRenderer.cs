@@ -56,7 +56,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Engine screen y (bottom-up) to raylib's (top-down).</summary>
-    private float Top(float yUp) => _screenHeight - yUp;
+    private float Top(float yUp) => ScreenSpace.FlipY(yUp, _screenHeight);
 
     private Rectangle RectOf(UIWidget w) => RectOf(w.screenCenter, w.screenSize);
 

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Raylib_cs;
+using Vm.Engine;
+
+namespace Vm.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world as the main camera sees it: mesh renderers lit and grouped into instanced draws,
+/// then lines, trails and particles as camera-facing strips and quads. View and projection come
+/// from the engine camera (see <see cref="RenderMath"/>), so what is drawn matches the engine's
+/// WorldToScreen and screen rays. Steady-state frames allocate nothing.
+/// </summary>
+internal sealed partial class SceneRenderer : IDisposable
+{
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+    private static readonly Color NoCameraBackground = new(24, 28, 36, 255);
+    private static readonly Vector4 IdentityTexTransform = new(0, 0, 1, 1);
+
+    private readonly MeshLibrary _meshes = new();
+    private readonly LitShader _shader = new();
+    private readonly TextureCache _textures = new();
+    private readonly InstanceBatcher _batcher;
+    private readonly Dictionary<string, int> _meshIndex = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Cube"] = MeshLibrary.Primitive.Cube,
+        ["Sphere"] = MeshLibrary.Primitive.Sphere,
+        ["Cylinder"] = MeshLibrary.Primitive.Cylinder,
+        ["Capsule"] = MeshLibrary.Primitive.Capsule,
+        ["Cone"] = MeshLibrary.Primitive.Cone,
+        ["Plane"] = MeshLibrary.Primitive.Plane,
+        ["Quad"] = MeshLibrary.Primitive.Quad,
+    };
+    private readonly HashSet<string> _unknownMeshes = new(StringComparer.Ordinal);
+    private bool _warnedShader;
+
+    public SceneRenderer()
+    {
+        _batcher = new InstanceBatcher(_meshes, _shader);
+    }
+
+    /// <summary>Objects drawn by the last frame's mesh pass, and the draw calls it took.</summary>
+    public int MeshCount => _batcher.Count;
+    public int MeshDrawCalls => _batcher.DrawCalls;
+
+    public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
+    public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>Clears to the camera's background and draws the 3D scene. Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(World world)
+    {
+        Camera? camera = Camera.Main(world);
+        if (camera is null || !camera.IsAlive())
+        {
+            Raylib.ClearBackground(NoCameraBackground);
+            return;
+        }
+        if (!_shader.IsValid && !_warnedShader)
+        {
+            _warnedShader = true;
+            world.log.Warning("the lit shader did not compile; drawing with raylib's default shader");
+        }
+
+        Raylib.ClearBackground(ToColor(camera.background));
+        Node cam = camera.node;
+        Vec3 camPos = cam.position;
+        Quat camRot = cam.rotation;
+        float aspect = world.screen.width / (float)Math.Max(1, world.screen.height);
+        View = RenderMath.View(camPos, camRot);
+        Projection = RenderMath.Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip);
+
+        WorldPass.Begin(View, Projection);
+        SetLight(world);
+        DrawMeshes(world);
+
+        // Strips and particles blend over the meshes without hiding each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(world, camPos, camRot);
+        DrawTrails(world, camPos, camRot);
+        DrawParticles(world, camRot);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        WorldPass.End();
+    }
+
+    private void SetLight(World world)
+    {
+        IReadOnlyList<Light> lights = world.All<Light>();
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (!l.isActiveAndEnabled) continue;
+            Vec3 d = l.node.forward;
+            _shader.SetLight(new Vector3(d.x, d.y, d.z), Rgb(l.color) * l.intensity, Rgb(l.ambient));
+            return;
+        }
+        _shader.SetLight(DefaultLightDirection, new Vector3(0.8f, 0.78f, 0.72f), new Vector3(0.35f, 0.38f, 0.45f));
+    }
+
+    private void DrawMeshes(World world)
+    {
+        _batcher.Clear();
+        IReadOnlyList<MeshRenderer> renderers = world.All<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            if (!r.isActiveAndEnabled) continue;
+            int mesh = MeshOf(world, r.mesh);
+            if (mesh < 0) continue;
+            Vm.Engine.Material m = r.material;
+            if (m is null) continue;
+            Color4 c = m.DrawColor;
+            if (c.a <= 0f) continue;
+            var key = new DrawGroupKey(mesh, new Vector4(c.r, c.g, c.b, c.a), _textures.Get(world, m.mainTexture),
+                TexTransform(m), IsUnlit(m.shader));
+            Node n = r.node;
+            _batcher.Add(key, RenderMath.Trs(n.position, n.rotation, n.lossyScale));
+        }
+        _batcher.Draw();
+    }
+
+    private int MeshOf(World world, string? name)
+    {
+        if (name is not null && _meshIndex.TryGetValue(name, out int index)) return index;
+        string key = name ?? "";
+        if (_unknownMeshes.Add(key))
+            world.log.Warning($"mesh '{key}' is not a built-in primitive; drawing a cube instead");
+        return MeshLibrary.Primitive.Cube;
+    }
+
+    private static Vector4 TexTransform(Vm.Engine.Material m)
+    {
+        Vec2 o = m.mainTextureOffset, s = m.mainTextureScale;
+        return o == Vec2.zero && s == Vec2.one ? IdentityTexTransform : new Vector4(o.x, o.y, s.x, s.y);
+    }
+
+    /// <summary>Content names its effect shaders freely; any name that says unlit, additive or particle draws without light.</summary>
+    private static bool IsUnlit(string? shader) =>
+        shader is not null && (shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase)
+            || shader.Contains("Additive", StringComparison.OrdinalIgnoreCase)
+            || shader.Contains("Particle", StringComparison.OrdinalIgnoreCase));
+
+    private static Vector3 Rgb(Color4 c) => new(c.r, c.g, c.b);
+
+    internal static Color ToColor(Color4 c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _shader.Dispose();
+        _meshes.Dispose();
+    }
+}
