@@ -5,6 +5,7 @@ using Raylib_cs;
 using Vm.Desktop;
 using Vm.Desktop.Rendering;
 using Vm.Engine;
+using Material = Raylib_cs.Material;
 
 namespace Vm.Bench;
 
