@@ -8,6 +8,7 @@ internal static class Program
 {
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Scenarios =
     [
+        ("physics", "spatial index against a plain scan: 5,000 moving colliders, overlaps and ray casts", PhysicsBench.Run),
         ("draw", "lit meshes drawn grouped/instanced against one draw and tint change per mesh (needs a display)", DrawBench.Run),
     ];
 

@@ -14,10 +14,11 @@ public abstract class Collider : Component
     internal long sequence;
     internal Vec3 cachedMin, cachedMax;
     internal bool queuedMove;
-    internal int cellMinX, cellMinY, cellMinZ, cellMaxX, cellMaxY, cellMaxZ;
-    internal bool inGrid;
+    internal int cellX, cellZ;
+    internal bool inGrid, inLarge;
+    internal int queryStamp;
 
-    public Vec3 worldCenter => node.TransformPoint(center);
+    public Vec3 worldCenter => center.x == 0f && center.y == 0f && center.z == 0f ? node.position : node.TransformPoint(center);
 
     /// <summary>World-space bounds of the shape.</summary>
     public abstract void GetBounds(out Vec3 min, out Vec3 max);

@@ -1,14 +1,237 @@
 namespace Vm.Engine;
 
+/// <summary>
+/// The spatial index: a flat grid of vertical columns over the ground plane (x, z). Each collider sits in the one
+/// column that holds its centre; queries widen their search by the largest half-extent in the grid. Colliders
+/// wider than a column, or beyond the grid's reach, sit in a list that every query visits. Moves are queued by the scene graph and applied
+/// at the next query, so queries see every change made before them. Answers equal a plain scan's, in the same
+/// (creation) order.
+/// </summary>
 public sealed partial class Physics
 {
-    // The spatial index. Until it lands the queries scan every collider.
-    void IndexAdd(Collider c) { }
-    void IndexRemove(Collider c) { }
-    void IndexMoved(Collider c) { }
-    void FlushIndex() { }
+    /// <summary>Edge length of a grid column in world units.</summary>
+    public const float CellSize = 4f;
+    /// <summary>Columns along each side of the grid, centred where the first collider appears.</summary>
+    const int GridSide = 512;
+    /// <summary>Room a column starts with, well above a crowd's usual density, so lists seldom grow.</summary>
+    const int ColumnCapacity = 32;
 
-    bool RaycastCore(Ray ray, ref RayHit hit, float maxDistance, int layerMask) => RaycastScan(ray, ref hit, maxDistance, layerMask);
+    readonly List<Collider>?[] columns = new List<Collider>?[GridSide * GridSide];
+    int originX, originZ;
+    bool originSet;
+    int occupied;
+    readonly List<Collider> large = new();
+    readonly List<Collider> moved = new();
+    Collider[] scratch = new Collider[64];
+    int queryStamp;
+    float maxExtent;
+    int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
 
-    int OverlapCore(Vec3 center, float radius, Collider[] results, int layerMask) => OverlapScan(center, radius, results, layerMask);
+    /// <summary>Set to answer every query with a plain scan (for comparison and benchmarks).</summary>
+    public bool UseIndex { get; set; } = true;
+
+    List<Collider>? Column(int x, int z)
+    {
+        int gx = x - originX, gz = z - originZ;
+        if ((uint)gx >= GridSide || (uint)gz >= GridSide) return null;
+        return columns[gz * GridSide + gx];
+    }
+    static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    void IndexAdd(Collider c)
+    {
+        c.inGrid = false;
+        IndexMoved(c);
+    }
+
+    void IndexRemove(Collider c)
+    {
+        if (c.inGrid) RemoveFromCell(c);
+        else large.Remove(c);
+        if (c.queuedMove) { c.queuedMove = false; moved.Remove(c); }
+    }
+
+    void IndexMoved(Collider c)
+    {
+        if (c.queuedMove) return;
+        c.queuedMove = true;
+        moved.Add(c);
+    }
+
+    void FlushIndex()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            c.queuedMove = false;
+            if (c.physicsId < 0) continue;
+            c.GetBounds(out var mn, out var mx);
+            float ext = MathF.Max(mx.x - mn.x, mx.z - mn.z) * 0.5f;
+            float cxw = (mn.x + mx.x) * 0.5f, czw = (mn.z + mx.z) * 0.5f;
+            bool fits = float.IsFinite(cxw) && float.IsFinite(czw) && float.IsFinite(ext) && ext <= CellSize;
+            if (fits && !originSet)
+            {
+                originX = Cell(cxw) - GridSide / 2; originZ = Cell(czw) - GridSide / 2; originSet = true;
+            }
+            int x = 0, z = 0;
+            if (fits)
+            {
+                x = Cell(cxw); z = Cell(czw);
+                fits = (uint)(x - originX) < GridSide && (uint)(z - originZ) < GridSide;
+            }
+            if (!fits)
+            {
+                if (c.inGrid) RemoveFromCell(c);
+                if (!c.inLarge) { c.inLarge = true; large.Add(c); }
+                continue;
+            }
+            if (c.inLarge) { c.inLarge = false; large.Remove(c); }
+            if (ext > maxExtent) maxExtent = ext;
+            if (c.inGrid && x == c.cellX && z == c.cellZ) continue;
+            if (c.inGrid) RemoveFromCell(c);
+            int slot = (z - originZ) * GridSide + (x - originX);
+            var list = columns[slot];
+            // A column keeps its list once made, so steady movement allocates nothing.
+            if (list == null) { list = new List<Collider>(ColumnCapacity); columns[slot] = list; }
+            if (list.Count == 0) occupied++;
+            list.Add(c);
+            c.cellX = x; c.cellZ = z; c.inGrid = true;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (z < minZ) minZ = z;
+            if (z > maxZ) maxZ = z;
+        }
+        moved.Clear();
+    }
+
+    void RemoveFromCell(Collider c)
+    {
+        int slot = (c.cellZ - originZ) * GridSide + (c.cellX - originX);
+        var list = columns[slot];
+        if (list != null)
+        {
+            list.Remove(c);
+            if (list.Count == 0) occupied--;
+        }
+        c.inGrid = false;
+    }
+
+    int OverlapCore(Vec3 center, float radius, Collider[] results, int layerMask)
+    {
+        if (!UseIndex) return OverlapScan(center, radius, results, layerMask);
+        int found = 0;
+        float reach = radius + maxExtent;
+        int x0 = Math.Max(Cell(center.x - reach), minX), x1 = Math.Min(Cell(center.x + reach), maxX);
+        int z0 = Math.Max(Cell(center.z - reach), minZ), z1 = Math.Min(Cell(center.z + reach), maxZ);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > occupied * 4L + 16)
+            return OverlapScan(center, radius, results, layerMask); // a sphere wider than the occupied grid
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                var list = Column(x, z);
+                if (list == null) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) AddSorted(c, ref found);
+                }
+            }
+        for (int i = 0; i < large.Count; i++)
+        {
+            var c = large[i];
+            if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) AddSorted(c, ref found);
+        }
+        int n = Math.Min(found, results.Length);
+        Array.Copy(scratch, results, n);
+        Array.Clear(scratch, 0, found);
+        return n;
+    }
+
+    void AddSorted(Collider c, ref int count)
+    {
+        if (count == scratch.Length) Array.Resize(ref scratch, scratch.Length * 2);
+        int i = count++;
+        while (i > 0 && scratch[i - 1].sequence > c.sequence) { scratch[i] = scratch[i - 1]; i--; }
+        scratch[i] = c;
+    }
+
+    struct RayBest
+    {
+        public bool found;
+        public float distance;
+        public long sequence;
+    }
+
+    static void Consider(Collider c, in Ray ray, int mask, ref RayBest best, ref RayHit hit)
+    {
+        if (!Counts(c, mask) || !c.Intersect(ray, out float d) || d > best.distance) return;
+        if (best.found && d == best.distance && c.sequence > best.sequence) return;
+        best.found = true; best.distance = d; best.sequence = c.sequence;
+        hit.collider = c; hit.distance = d; hit.point = ray.GetPoint(d);
+    }
+
+    bool RaycastCore(Ray ray, ref RayHit hit, float maxDistance, int layerMask)
+    {
+        if (!UseIndex) return RaycastScan(ray, ref hit, maxDistance, layerMask);
+        var best = new RayBest { distance = maxDistance, sequence = long.MaxValue };
+        for (int i = 0; i < large.Count; i++) Consider(large[i], ray, layerMask, ref best, ref hit);
+        if (occupied == 0) return best.found;
+
+        // Walk the columns the ray crosses over the ground plane (2D DDA), each with the neighbours a collider
+        // centred next door could reach in from; stop once a column starts beyond the best hit.
+        queryStamp++;
+        int ring = maxExtent > 0 ? (int)MathF.Ceiling(maxExtent / CellSize) : 0;
+        float bx0 = (minX - ring) * CellSize, bx1 = (maxX + 1 + ring) * CellSize;
+        float bz0 = (minZ - ring) * CellSize, bz1 = (maxZ + 1 + ring) * CellSize;
+        Vec3 d = ray.direction, o = ray.origin;
+        if (!Clip(o.x, d.x, bx0, bx1, out float ta, out float tb) || !Clip(o.z, d.z, bz0, bz1, out float tc, out float te)) return best.found;
+        float tEnter = MathF.Max(0f, MathF.Max(ta, tc)), tExit = MathF.Min(tb, te);
+        if (tEnter > tExit || tEnter > best.distance) return best.found;
+
+        int cx = Cell(o.x + d.x * tEnter), cz = Cell(o.z + d.z * tEnter);
+        int sx = d.x > 0 ? 1 : -1, sz = d.z > 0 ? 1 : -1;
+        float tx = NextBoundary(o.x, d.x, cx, sx), tz = NextBoundary(o.z, d.z, cz, sz);
+        float dx = MathF.Abs(d.x) < 1e-12f ? float.PositiveInfinity : CellSize / MathF.Abs(d.x);
+        float dz = MathF.Abs(d.z) < 1e-12f ? float.PositiveInfinity : CellSize / MathF.Abs(d.z);
+        float tCell = tEnter;
+        for (int guard = 0; guard < 1_000_000; guard++)
+        {
+            if (tCell > best.distance || tCell > tExit) break;
+            for (int x = cx - ring; x <= cx + ring; x++)
+                for (int z = cz - ring; z <= cz + ring; z++)
+                {
+                    var list = Column(x, z);
+                    if (list == null) continue;
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        var c = list[i];
+                        if (c.queryStamp == queryStamp) continue;
+                        c.queryStamp = queryStamp;
+                        Consider(c, ray, layerMask, ref best, ref hit);
+                    }
+                }
+            if (tx <= tz) { cx += sx; tCell = tx; tx += dx; }
+            else { cz += sz; tCell = tz; tz += dz; }
+        }
+        return best.found;
+    }
+
+    static float NextBoundary(float origin, float dir, int cell, int step)
+    {
+        if (MathF.Abs(dir) < 1e-12f) return float.PositiveInfinity;
+        float boundary = (step > 0 ? cell + 1 : cell) * CellSize;
+        return (boundary - origin) / dir;
+    }
+
+    static bool Clip(float o, float d, float lo, float hi, out float t0, out float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f)
+        {
+            t0 = float.NegativeInfinity; t1 = float.PositiveInfinity;
+            return o >= lo && o <= hi;
+        }
+        t0 = (lo - o) / d; t1 = (hi - o) / d;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        return true;
+    }
 }

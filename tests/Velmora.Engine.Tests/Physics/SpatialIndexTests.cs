@@ -1,0 +1,50 @@
+using Vm.Engine;
+
+namespace Vm.Engine.Tests.Physics;
+
+public class SpatialIndexTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Index_answers_equal_a_plain_scan_in_the_same_order(int seed)
+    {
+        using var t = new TestWorld();
+        var rng = new Random(seed);
+        var physics = t.World.physics;
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 400; i++)
+        {
+            var o = t.World.CreateObject("c" + i);
+            o.layer = rng.Next(26, 32);
+            o.node.position = new Vec3(rng.Next(-60, 60), rng.Next(-2, 3), rng.Next(-60, 60));
+            o.node.rotation = Quat.Euler(0, rng.Next(0, 360), 0);
+            if (i % 3 == 0) o.AddComponent<BoxCollider>().size = new Vec3(1 + rng.Next(0, 3), 1, i % 50 == 0 ? 40 : 1);
+            else o.AddComponent<SphereCollider>().radius = 0.2f + (float)rng.NextDouble();
+            objects.Add(o);
+        }
+        var a = new Collider[512];
+        var b = new Collider[512];
+        for (int round = 0; round < 20; round++)
+        {
+            foreach (var o in objects) if (rng.Next(4) == 0) o.node.position += new Vec3(rng.Next(-3, 4), 0, rng.Next(-3, 4));
+            objects[rng.Next(objects.Count)].SetActive(rng.Next(2) == 0);
+            for (int q = 0; q < 30; q++)
+            {
+                var c = new Vec3(rng.Next(-70, 70), 0, rng.Next(-70, 70));
+                float r = (float)rng.NextDouble() * 12f;
+                int mask = rng.Next(2) == 0 ? ~0 : (1 << 31) | (1 << 29);
+                physics.UseIndex = true; int na = physics.OverlapSphere(c, r, a, mask);
+                physics.UseIndex = false; int nb = physics.OverlapSphere(c, r, b, mask);
+                Assert.Equal(b.Take(nb), a.Take(na));
+
+                var ray = new Ray(new Vec3(rng.Next(-80, 80), rng.Next(0, 30), rng.Next(-80, 80)), new Vec3((float)rng.NextDouble() - 0.5f, -(float)rng.NextDouble(), (float)rng.NextDouble() - 0.5f));
+                physics.UseIndex = true; bool ha = physics.Raycast(ray, out var hitA, 500f, mask);
+                physics.UseIndex = false; bool hb = physics.Raycast(ray, out var hitB, 500f, mask);
+                Assert.Equal(hb, ha);
+                if (ha) Assert.Same(hitB.collider, hitA.collider);
+            }
+        }
+    }
+}
