@@ -78,9 +78,15 @@ public class CameraControl : Component
     {
         thisT = node;
         instance = this;
+        camT = FindCamera();
+    }
+
+    // The rig's own camera is created after the rig in scene order, so it may not count as enabled yet.
+    Node? FindCamera()
+    {
         Camera? cam = Camera.Main(world);
-        camT = cam.IsAlive() ? cam!.node : null;
-        if (camT == null) Log.Warning($"CameraControl on '{name}': no main camera found");
+        if (!cam.IsAlive()) cam = GetComponentInChildren<Camera>(true);
+        return cam.IsAlive() ? cam!.node : null;
     }
 
     protected override void OnDestroy()
@@ -93,12 +99,15 @@ public class CameraControl : Component
         minRotateAngle = MathF.Max(MinPitchLimit, minRotateAngle);
         maxRotateAngle = MathF.Min(MaxPitchLimit, maxRotateAngle);
         minZoomDistance = MathF.Max(MinZoomLimit, minZoomDistance);
-        if (camT.IsAlive()) currentZoom = camT!.localPosition.z;
+        if (!camT.IsAlive()) camT = FindCamera();
+        if (!camT.IsAlive()) Log.Warning($"CameraControl on '{name}': no main camera found");
+        else currentZoom = camT!.localPosition.z;
     }
 
     protected override void OnUpdate()
     {
-        deltaT = PanStep(Clock.timeScale, Clock.deltaTime);
+        // The scale in force this frame is the one its delta was scaled by.
+        deltaT = PanStep(Clock.frameTimeScale, Clock.deltaTime);
 
         InputState input = Input;
         Vec2 pointer = input.pointerPosition;

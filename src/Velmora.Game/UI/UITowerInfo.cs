@@ -177,6 +177,8 @@ public class UITowerInfo : Component
         SetText(txtLvl, "lvl" + tower.level.ToString(CultureInfo.InvariantCulture));
         SetText(txtDesp1, tower.GetDespStats());
         SetText(txtDesp2, tower.desp);
+        // Show the shown tower's own priority, not whatever the switch last said for another tower.
+        if (showControl) SetText(txtTargetPriority, tower.targetPriority.ToString());
 
         thisObj.SetActive(isOn);
     }
