@@ -37,6 +37,7 @@ public sealed partial class World
         RunStarts();
         input.Snapshot();
         for (int i = 0; i < systems.Count; i++) systems[i].OnInput(this);
+        hover.Update(this);
 
         fixedAccumulator += clock.unscaledDeltaTime * (double)clock.frameTimeScale;
         float step = clock.fixedDeltaTime;
@@ -59,6 +60,21 @@ public sealed partial class World
         RunUpdates(updaters, Hook.Update, ref updatersDirty);
         routines.ResumeFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].OnLayout(this);
+    }
+
+    /// <summary>The scene object under the pointer this frame (nearest collider on the main camera's ray), or null.</summary>
+    public SceneObject? HoveredObject => hover.Hovered;
+
+    /// <summary>
+    /// Ends the world: every object, kept ones included, is disabled and destroyed (so static-signal subscriptions
+    /// made in enable hooks go), and routines stop.
+    /// </summary>
+    public void Shutdown()
+    {
+        for (int i = 0; i < roots.Count; i++) Destroy(roots[i]);
+        ProcessDestructions();
+        routines.Clear();
+        startQueue.Clear();
     }
 
     /// <summary>Destructions, then the scene load asked for during the frame.</summary>
@@ -107,6 +123,7 @@ public sealed partial class World
         for (int i = 0; i < roots.Count; i++) if (!roots[i].keepAcrossLoads) Destroy(roots[i]);
         ProcessDestructions();
         for (int i = 0; i < systems.Count; i++) systems[i].OnSceneUnloaded(this);
+        hover.Reset();
         startQueue.RemoveAll(static c => c.destroyed);
 
         foreach (var r in built) Register(r);

@@ -10,6 +10,7 @@ public sealed partial class World
     readonly Dictionary<Type, System.Collections.IList> tracked = new();
     readonly List<IWorldSystem> systems = new();
     long nextCreationIndex;
+    readonly PointerHover hover = new();
 
     public World(string contentRoot, Log? log = null, int seed = 0)
     {

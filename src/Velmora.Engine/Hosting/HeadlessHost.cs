@@ -6,7 +6,7 @@ namespace Vm.Engine.Hosting;
 /// Runs a world without a window: loads scenes, steps frames with a chosen delta, scripts the pointer and keys,
 /// and exposes the log. Tests, the headless command and the benchmarks all play through it.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultDelta = 1f / 60f;
 
@@ -61,6 +61,9 @@ public sealed class HeadlessHost
         }
         return condition();
     }
+
+    /// <summary>Destroys every object of the world, so its components unsubscribe from static signals.</summary>
+    public void Dispose() => World.Shutdown();
 
     public void MovePointer(Vec2 screen) => Input.SetPointer(screen);
 
