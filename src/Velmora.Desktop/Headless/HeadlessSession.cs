@@ -86,11 +86,17 @@ internal sealed class HeadlessSession : IDisposable
                     World.log.Info($"plan {step.Place} \"{step.Action}\" at {PlanActions.Num(step.At)}s refused: {refusal}");
             }
             if (plan.autoSpawn && spawnButtonShown && GameControl.GetGameState() == _GameState.Play) PressSpawnButton();
-            host.Step(FrameSeconds);
-            frames++;
+            StepFrame();
         }
         wall.Stop();
         return Summarise(wall.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>One frame of play; actions that need the pointer over several frames (a drag) step through this too.</summary>
+    public void StepFrame()
+    {
+        host.Step(FrameSeconds);
+        frames++;
     }
 
     /// <summary>The HUD's spawn button: only while it is shown and the game is neither paused nor over.</summary>

@@ -19,6 +19,8 @@ internal static partial class PlanActions
         Register(new PlanAction("resume", "resume a paused game at the chosen speed", NoArgs, Resume));
         Register(new PlanAction("speed", "set the time scale: {\"value\": X}, X > 0", CheckSpeed, Speed));
         // Building, upgrading and selling: one Register line each here, their handlers in PlanActions.<Concern>.cs.
+        Register(new PlanAction("build", "build in point mode: {\"tower\": name or prefab ID, \"tile\": [x, z]}", CheckBuild, Build));
+        Register(new PlanAction("drag-build", "drag a tower onto a tile: {\"tower\": name or prefab ID, \"tile\": [x, z]}", CheckBuild, DragBuild));
     }
 
     public static IReadOnlyDictionary<string, PlanAction> Table => table;
