@@ -108,7 +108,7 @@ internal static partial class PlanActions
         if (!bm.IsAlive()) return "the level has no build manager";
 
         tower = FindBuildableTower(bm!, step.Args.GetProperty("tower"));
-        if (tower is null) return $"no buildable tower {step.Args.GetProperty("tower")} (buildable: {BuildableNames(bm!)})";
+        if (tower is null) return $"no buildable tower {step.Args.GetProperty("tower").GetRawText()} (buildable: {BuildableNames(bm!)})";
 
         World world = session.World;
         int platformMask = 1 << LayerManager.LayerPlatform();
