@@ -176,7 +176,8 @@ public sealed class UISystem : IWorldSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].sceneObject;
-            if (!child.activeSelf) continue;
+            // A nested screen root is laid out on its own, as the whole window.
+            if (!child.activeSelf || child.GetComponent<UIScreen>() != null) continue;
             Vec3 lp = child.node.localPosition, ls = child.node.localScale;
             var ck = new Vec2(k.x * ls.x, k.y * ls.y);
             var offset = new Vec2(lp.x * k.x, lp.y * k.y);

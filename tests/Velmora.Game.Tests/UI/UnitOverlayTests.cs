@@ -1,0 +1,87 @@
+using Vm.Engine;
+using Vm.Game.UI;
+using Vm.Game.Units;
+
+namespace Vm.Game.Tests.UI;
+
+public class UnitOverlayTests
+{
+    static Unit Hurt(ScreenLevel l, int i, float shield = 0)
+    {
+        var u = l.World.CreateObject("Unit" + i).AddComponent<Unit>();
+        u.node.position = new Vec3(i, 0, 0);
+        u.fullHP = 10;
+        u.HP = 5;
+        u.defaultShield = u.fullShield = u.shield = shield;
+        Unit.onDamagedE.Raise(u);
+        return u;
+    }
+
+    [Fact]
+    public void Sixteen_damaged_units_get_sixteen_bar_pairs_and_the_pool_grows_past_fifteen()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        Assert.Equal(UIOverlay.OverlayPoolSize, overlay.overlayList.Count);
+
+        var units = Enumerable.Range(0, 16).Select(i => Hurt(l, i)).ToList();
+        l.Host.Step();
+
+        Assert.Equal(16, overlay.overlayList.Count);
+        Assert.Equal(16, overlay.overlayList.Count(o => o.rootObj!.activeSelf));
+        Assert.Equal(16, overlay.overlayedUnitList.Count);
+
+        Unit.onDamagedE.Raise(units[0]);
+        l.Host.Step();
+        Assert.Equal(16, overlay.overlayList.Count(o => o.rootObj!.activeSelf));
+    }
+
+    [Fact]
+    public void A_pair_follows_its_unit_on_screen_and_hides_once_the_unit_is_healed()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        var u = Hurt(l, 0);
+        l.Host.Step();
+
+        var pair = overlay.overlayList.Single(o => o.rootObj!.activeSelf);
+        Assert.Equal(0.5f, pair.barHP!.value, 4);
+        Assert.False(pair.barShield!.sceneObject.activeSelf);
+        Vec3 expected = Camera.Main(l.World)!.WorldToScreen(u.node.position) + new Vec3(0, UIOverlay.BarPairOffset, 0);
+        Assert.Equal(expected, pair.rootT!.localPosition);
+
+        u.HP = u.fullHP;
+        l.Host.StepFrames(2);
+        Assert.False(pair.rootObj!.activeSelf);
+        Assert.Empty(overlay.overlayedUnitList);
+    }
+
+    [Fact]
+    public void Floating_texts_scatter_rise_fade_and_the_pool_grows_past_ten()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        var requests = Enumerable.Range(0, 11).Select(i => new TextOverlay(new Vec3(1, 2, 3), "-" + i)).ToList();
+
+        Assert.Equal(11, overlay.textOverlayList.Count);
+        Assert.All(requests, r =>
+        {
+            Assert.InRange(r.pos.x, 0.75f, 1.25f);
+            Assert.InRange(r.pos.y, 1.75f, 2.25f);
+            Assert.InRange(r.pos.z, 2.75f, 3.25f);
+        });
+        var first = overlay.textOverlayList[0];
+        Assert.Equal("-0", first.text);
+        Assert.Equal(UIOverlay.DefaultTextColor.r, first.color.r);
+        float startY = first.node.localPosition.y;
+
+        l.Host.StepFrames(20);
+        Assert.True(first.node.localPosition.y > startY);
+        Assert.True(first.color.a < 1f);
+        l.Host.StepFrames(30);                              // about 0.67 s of game time
+        Assert.All(overlay.textOverlayList, t => Assert.False(t.sceneObject.activeSelf));
+    }
+}
