@@ -2,6 +2,7 @@ using System.Text.Json;
 using Vm.Engine;
 using Vm.Game.Build;
 using Vm.Game.Core;
+using Vm.Game.UI;
 using Vm.Game.Units;
 
 namespace Vm.Desktop.Headless;
@@ -33,6 +34,11 @@ internal static partial class PlanActions
     {
         string? refusal = PrepareBuild(session, step, out UnitTower? tower, out Vec3 screen, out string where);
         if (refusal is not null) return refusal;
+
+        // A press there would land on a widget if one covers the tile.
+        session.World.input.SetPointer(new Vec2(screen.x, screen.y));
+        session.StepFrame();
+        if (UIUtilities.IsCursorOnUI()) return $"tile {where} is under a screen widget";
 
         _TileStatus status = BuildManager.CheckBuildPoint(screen, -1, -1);
         if (status != _TileStatus.Available) return $"tile {where} is {status}";
@@ -83,6 +89,8 @@ internal static partial class PlanActions
                 session.StepFrame();
                 return $"tile {where} is under a screen widget; drag cancelled";
             }
+            // In point mode the press on the tile also opened the build menu; the player closes it again.
+            if (UIBuildButton.isOn && !UI.UseDragNDrop()) UIBuildButton.Hide();
             if (message.Count > 0) return message[^1];
             if (bm.GetTowerCount() == before) return $"tile {where} is {status}";
             return null;
