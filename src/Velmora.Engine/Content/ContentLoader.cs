@@ -14,6 +14,7 @@ internal sealed class ContentLoader
 {
     static readonly HashSet<string> ObjectKeys = new() { "name", "active", "layer", "position", "rotation", "scale", "components", "children" };
     const int MaxDepth = 64;
+    const string ComponentKey = "component";
 
     readonly Assets assets;
     readonly string file;
@@ -94,7 +95,9 @@ internal sealed class ContentLoader
             foreach (var c in comps.EnumerateArray())
             {
                 string cp = $"{place}.components[{i++}]";
-                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
+                // A component whose own field is called "type" names its component type under "component" instead.
+                string typeKey = c.ValueKind == JsonValueKind.Object && c.TryGetProperty(ComponentKey, out _) ? ComponentKey : "type";
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty(typeKey, out var tn) || tn.ValueKind != JsonValueKind.String)
                     throw Error(cp, "expected a component with a \"type\" name");
                 var type = Assets.Types.Find(tn.GetString()!) ?? throw Error(cp + ".type", $"unknown component type '{tn.GetString()}'");
                 var info = ComponentTypeInfo.Get(type);
@@ -126,7 +129,7 @@ internal sealed class ContentLoader
             var info = comp.typeInfo;
             foreach (var p in json.EnumerateObject())
             {
-                if (p.Name is "type" or "enabled") continue;
+                if (p.Name is "enabled" || p.Name == (json.TryGetProperty(ComponentKey, out _) ? ComponentKey : "type")) continue;
                 var f = info.Field(p.Name) ?? throw Error($"{place}.{p.Name}", $"{info.type.Name} has no field '{p.Name}'");
                 f.SetValue(comp, ReadValue(p.Value, f.FieldType, $"{place}.{p.Name}", 0));
             }
