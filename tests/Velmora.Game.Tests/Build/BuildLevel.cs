@@ -48,6 +48,8 @@ internal sealed class BuildLevel : IDisposable
         Write("Resources/DB_Velmora/TowerDB.json",
             $"{{ \"object\": {{ \"name\": \"TowerDB\", \"components\": [ {{ \"type\": \"TowerDB\", \"towerList\": [ {refs} ] }} ] }} }}");
         foreach (int id in towerIDs) Write($"Resources/Towers/T{id}.json", TowerJson(id, disabledTowerIDs.Contains(id)));
+        // A turret tower needs a shoot object, or the level is refused when it loads.
+        Write("Resources/Towers/Shot.json", """{ "object": { "name": "Shot", "components": [ { "component": "ShootObject", "type": "Effect" } ] } }""");
         Write("Resources/ScenePrefab/TileIndicator.json", """
             { "object": { "name": "TileIndicator", "layer": 2, "children": [
               { "name": "Quad", "components": [ { "type": "MeshRenderer", "mesh": "Plane" } ] } ] } }
@@ -63,7 +65,7 @@ internal sealed class BuildLevel : IDisposable
     static string TowerJson(int id, bool disabled) => $$"""
         { "object": { "name": "T{{id}}", "layer": 29, "components": [
           { "type": "UnitTower", "prefabID": {{id}}, "unitName": "T{{id}}", "disableInBuildManager": {{(disabled ? "true" : "false")}},
-            "stats": [ { "cost": [{{TowerCost[0]}}, {{TowerCost[1]}}], "buildDuration": 0.1 } ] },
+            "stats": [ { "cost": [{{TowerCost[0]}}, {{TowerCost[1]}}], "buildDuration": 0.1, "shootObject": { "template": "Towers/Shot" } } ] },
           { "type": "BoxCollider", "center": [0, 1, 0], "size": [1, 2, 1] } ] } }
         """;
 
