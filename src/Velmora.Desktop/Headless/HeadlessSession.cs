@@ -142,9 +142,15 @@ internal sealed class HeadlessSession : IDisposable
         UnitCreep.onDestinationE.Subscribe(onDestination);
     }
 
-    /// <summary>The game's signals are static: a finished run must not keep listening.</summary>
+    /// <summary>
+    /// The game's signals are static: a finished run must not keep listening, and neither may its level,
+    /// so its objects are destroyed (their components unsubscribe as they are disabled).
+    /// </summary>
     public void Dispose()
     {
+        var roots = new List<SceneObject>(World.Roots);
+        foreach (SceneObject root in roots) World.Destroy(root);
+        host.Step(0);
         if (!subscribed) return;
         subscribed = false;
         SpawnManager.onEnableSpawnE.Unsubscribe(onEnableSpawn);

@@ -167,7 +167,8 @@ public class SpawnManager : Component, ILevelCheck
 
     public void _Spawn()
     {
-        if (GameControl.IsGameOver()) return;
+        // A refused level stays frozen; zero-second waits would still run its spawns.
+        if (GameControl.IsGameOver() || GameControl.IsLevelRefused()) return;
 
         if (currentWaveID < 0)
         {

@@ -1,0 +1,147 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Vm.Desktop.Headless;
+
+namespace Vm.Desktop.Tests.Headless;
+
+/// <summary>The headless command played in-process on the real demo level.</summary>
+public class HeadlessCommandTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "velmora-headless-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessCommandTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        CommandLineResult parsed = CommandLine.Parse(args);
+        Assert.True(parsed.Ok, parsed.Error);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = HeadlessCommand.Run(parsed.Options, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    static JsonElement Summary(string stdout)
+    {
+        string last = stdout.TrimEnd().Split('\n')[^1];
+        return JsonDocument.Parse(last).RootElement.Clone();
+    }
+
+    static string WithoutTimes(string stdout) =>
+        Regex.Replace(stdout.TrimEnd().Split('\n')[^1], "\"(wall|sim)Seconds\":[0-9.]+", "");
+
+    string Plan(string json)
+    {
+        string path = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_summary_apart_from_wall_time()
+    {
+        var first = Run("--headless", "--level", "Level1", "--seed", "7");
+        var second = Run("--headless", "--level", "Level1", "--seed", "7");
+        Assert.Equal(0, first.code);
+        Assert.Equal(Regex.Replace(first.stdout, "\"wallSeconds\":[0-9.]+", ""), Regex.Replace(second.stdout, "\"wallSeconds\":[0-9.]+", ""));
+
+        JsonElement s = Summary(first.stdout);
+        // Nobody builds a tower, so the level is lost.
+        Assert.Equal("lost", s.GetProperty("result").GetString());
+        Assert.Equal(0, s.GetProperty("life").GetInt32());
+        Assert.Equal(4, s.GetProperty("waves").GetInt32());
+        Assert.Equal(0, s.GetProperty("creepsKilled").GetInt32());
+        Assert.True(s.GetProperty("creepsArrived").GetInt32() > 0);
+        Assert.Equal(7, s.GetProperty("seed").GetInt32());
+        Assert.Equal(new[] { "Gold", "Crystal" }, s.GetProperty("resources").EnumerateArray().Select(r => r.GetProperty("name").GetString()));
+    }
+
+    [Fact]
+    public void A_pause_holds_the_game_and_resume_carries_on_where_it_stood()
+    {
+        var plain = Run("--headless", "--level", "Level1");
+        string plan = Plan("""{ "actions": [ { "at": 5, "action": "pause" }, { "at": 25, "action": "resume" }, { "at": 26, "action": "resume" } ] }""");
+        var paused = Run("--headless", "--level", "Level1", "--plan", plan);
+
+        Assert.Equal(WithoutTimes(plain.stdout), WithoutTimes(paused.stdout));
+        double extra = Summary(paused.stdout).GetProperty("simSeconds").GetDouble() - Summary(plain.stdout).GetProperty("simSeconds").GetDouble();
+        Assert.InRange(extra, 19.9, 20.1);
+        Assert.Contains("plan actions[2] \"resume\" at 26s refused: the game is not paused", paused.stderr);
+    }
+
+    [Fact]
+    public void Speed_plays_the_same_level_in_less_simulated_time()
+    {
+        var plain = Run("--headless", "--level", "Level1");
+        var fast = Run("--headless", "--level", "Level1", "--speed", "4");
+        JsonElement p = Summary(plain.stdout), f = Summary(fast.stdout);
+        Assert.Equal("lost", f.GetProperty("result").GetString());
+        Assert.InRange(f.GetProperty("simSeconds").GetDouble(), p.GetProperty("simSeconds").GetDouble() / 4 - 0.5, p.GetProperty("simSeconds").GetDouble() / 4 + 0.5);
+    }
+
+    [Fact]
+    public void Without_the_spawn_button_nothing_spawns_and_the_run_times_out()
+    {
+        string plan = Plan("""{ "autoSpawn": false }""");
+        var r = Run("--headless", "--level", "Level1", "--plan", plan, "--max-seconds", "20");
+        JsonElement s = Summary(r.stdout);
+        Assert.Equal("timeout", s.GetProperty("result").GetString());
+        Assert.Equal(0, s.GetProperty("creepsSpawned").GetInt32());
+        Assert.Equal(20, s.GetProperty("simSeconds").GetDouble(), 3);
+        Assert.Equal(20, s.GetProperty("life").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("{ \"actions\": [ ", "is not valid JSON")]
+    [InlineData("""[ { "at": 1, "action": "dance" } ]""", "actions[0].action: unknown action \"dance\"")]
+    [InlineData("""[ { "action": "spawn" } ]""", "actions[0].at: expected a number of seconds")]
+    [InlineData("""[ { "at": 2, "action": "speed", "value": 0 } ]""", "actions[0]: \"speed\" needs \"value\": a number above 0")]
+    [InlineData("""[ { "at": 2, "action": "pause", "until": 3 } ]""", "actions[0]: unknown key \"until\" for action \"pause\"")]
+    [InlineData("""{ "autospawn": false }""", "unknown key \"autospawn\"")]
+    public void A_bad_plan_gets_one_error_line_and_a_failing_exit(string json, string expected)
+    {
+        string plan = Plan(json);
+        var r = Run("--headless", "--level", "Level1", "--plan", plan);
+        Assert.NotEqual(0, r.code);
+        Assert.Equal("", r.stdout);
+        string line = Assert.Single(r.stderr.TrimEnd().Split('\n'));
+        Assert.Contains(expected, line);
+    }
+
+    [Fact]
+    public void An_unknown_level_or_plan_file_gets_one_error_line_and_a_failing_exit()
+    {
+        var level = Run("--headless", "--level", "NoSuchLevel");
+        Assert.NotEqual(0, level.code);
+        Assert.Contains("no level named 'NoSuchLevel'", Assert.Single(level.stderr.TrimEnd().Split('\n')));
+
+        var plan = Run("--headless", "--level", "Level1", "--plan", Path.Combine(dir, "missing.json"));
+        Assert.NotEqual(0, plan.code);
+        Assert.Contains("cannot read plan", Assert.Single(plan.stderr.TrimEnd().Split('\n')));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--level", "Level1" }, "--level, --seed, --plan, --max-seconds and --speed go with --headless")]
+    [InlineData(new[] { "--headless" }, "--headless needs --level NAME")]
+    [InlineData(new[] { "--headless", "--level", "L", "--speed", "0" }, "--speed expects a number above 0, got '0'")]
+    public void Headless_options_are_refused_out_of_place(string[] args, string error)
+    {
+        CommandLineResult r = CommandLine.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Equal(error, r.Error);
+    }
+
+    [Fact]
+    public void Headless_options_are_read()
+    {
+        CommandLineResult r = CommandLine.Parse(["--headless", "--level=Level1", "--seed", "3", "--plan", "p.json", "--max-seconds", "90", "--speed", "2.5"]);
+        Assert.True(r.Ok, r.Error);
+        Assert.True(r.Options.Headless);
+        Assert.Equal(("Level1", 3, "p.json", 90.0, 2.5f), (r.Options.Level, r.Options.Seed, r.Options.Plan, r.Options.MaxSeconds, r.Options.Speed));
+    }
+}
