@@ -25,6 +25,9 @@ public class UI : Component
     readonly Action<Unit> onUnitDestroyed;
     readonly Action<UnitTower> onUpgraded;
     readonly Action<UnitTower> onNewTower;
+    readonly Action<UnitTower> traceConstructionStart, traceConstructionComplete, traceSold;
+    _GameState tracedState;
+    float tracedTimeScale = 1;
 
     public UI()
     {
@@ -32,6 +35,9 @@ public class UI : Component
         onUnitDestroyed = OnUnitDestroyed;
         onUpgraded = SelectTower;
         onNewTower = OnNewTower;
+        traceConstructionStart = t => UITrace.Write(Log, $"construction start {t.unitName} lvl{t.level} {(t.construction == UnitTower._Construction.Deconstructing ? "sale" : "build")}");
+        traceConstructionComplete = t => UITrace.Write(Log, $"construction complete {t.unitName} lvl{t.level}");
+        traceSold = t => UITrace.Write(Log, $"sold {t.unitName}");
     }
 
     public static bool UseDragNDrop() => instance.IsAlive() && instance!.buildMode != _BuildMode.PointNBuild;
@@ -68,6 +74,12 @@ public class UI : Component
         Unit.onDestroyedE.Subscribe(onUnitDestroyed);
         UnitTower.onUpgradedE.Subscribe(onUpgraded);
         BuildManager.onAddNewTowerE.Subscribe(onNewTower);
+        if (UITrace.enabled)
+        {
+            UnitTower.onConstructionStartE.Subscribe(traceConstructionStart);
+            UnitTower.onConstructionCompleteE.Subscribe(traceConstructionComplete);
+            UnitTower.onSoldE.Subscribe(traceSold);
+        }
     }
 
     protected override void OnDisable()
@@ -76,10 +88,14 @@ public class UI : Component
         Unit.onDestroyedE.Unsubscribe(onUnitDestroyed);
         UnitTower.onUpgradedE.Unsubscribe(onUpgraded);
         BuildManager.onAddNewTowerE.Unsubscribe(onNewTower);
+        UnitTower.onConstructionStartE.Unsubscribe(traceConstructionStart);
+        UnitTower.onConstructionCompleteE.Unsubscribe(traceConstructionComplete);
+        UnitTower.onSoldE.Unsubscribe(traceSold);
     }
 
     protected override void OnUpdate()
     {
+        if (UITrace.enabled) TraceGameState();
         if (GameControl.GetGameState() == _GameState.Over || UIUtilities.IsCursorOnUI()) return;
 
         Vec2 p = Input.pointerPosition;
@@ -95,17 +111,42 @@ public class UI : Component
         {
             SelectTower(tower!);
             UIBuildButton.Hide();
+            UITrace.Write(Log, $"select {tower!.unitName} lvl{tower.level}");
             return;
         }
         if (selectedTower != null)
         {
             ClearSelectedTower();
+            UITrace.Write(Log, "deselect");
             return;
         }
         if (!pointMode) return;
 
-        if (BuildManager.CheckBuildPoint(pointer, -1, -1) == _TileStatus.Available) UIBuildButton.Show();
-        else UIBuildButton.Hide();
+        if (BuildManager.CheckBuildPoint(pointer, -1, -1) == _TileStatus.Available)
+        {
+            UIBuildButton.Show();
+            if (UITrace.enabled)
+            {
+                Vec3 at = BuildManager.GetBuildInfo()!.position;
+                UITrace.Write(Log, $"menu open {(UIBuildButton.instance.IsAlive() ? UIBuildButton.instance!.ActiveButtons.Count : 0)} at {UITrace.F1(at.x)},{UITrace.F1(at.z)}");
+            }
+        }
+        else
+        {
+            UIBuildButton.Hide();
+            UITrace.Write(Log, "menu closed");
+        }
+    }
+
+    // Pause, resume and fast forward are the HUD's; the trace reports what they did to the clock and state.
+    void TraceGameState()
+    {
+        _GameState state = GameControl.GetGameState();
+        float scale = Clock.timeScale;
+        if (state == tracedState && scale == tracedTimeScale) return;
+        tracedState = state;
+        tracedTimeScale = scale;
+        UITrace.Write(Log, $"state {state} timescale {UITrace.F1(scale)}");
     }
 
     public void SelectTower(UnitTower tower)
@@ -122,8 +163,10 @@ public class UI : Component
     IEnumerator<Wait> GameOverRoutine(bool playerWon)
     {
         UIBuildButton.Hide();
+        UITrace.Write(Log, $"game over won={playerWon}");
         yield return Wait.Seconds(GameOverMenuDelay);
         UIGameOverMenu.Show(playerWon);
+        UITrace.Write(Log, $"game-over menu shown {UIGameOverMenu.isOn}");
     }
 
     public void OnUnitDestroyed(Unit unit)

@@ -148,6 +148,7 @@ public class UIBuildButton : Component
         UnitTower tower = towers[i];
         string result = drag ? BuildManager.BuildTowerDragNDrop(tower) : BuildManager.BuildTower(tower);
         if (result != "") UIGameMessage.DisplayMessage(result);
+        UITrace.Write(Log, $"build {tower.unitName}: {(result == "" ? "ok" : result)}");
         if (!drag) OnExitHoverButton(butObj);
         Hide();
     }
@@ -158,7 +159,9 @@ public class UIBuildButton : Component
         int i = GetButtonID(butObj);
         UnitTower? sample = BuildManager.GetSampleTower(i);
         if (!UI.UseDragNDrop()) BuildManager.ShowSampleTower(i);
-        if (sample.IsAlive()) UITowerInfo.Show(sample!, false);
+        if (!sample.IsAlive()) return;
+        UITowerInfo.Show(sample!, false);
+        UITrace.Write(Log, $"preview {sample!.unitName} cost {string.Join(",", sample.GetCost())}");
     }
 
     public void OnExitHoverButton(SceneObject butObj)

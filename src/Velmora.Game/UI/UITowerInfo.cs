@@ -181,6 +181,7 @@ public class UITowerInfo : Component
         if (showControl) SetText(txtTargetPriority, tower.targetPriority.ToString());
 
         thisObj.SetActive(isOn);
+        UITrace.Write(Log, $"panel {tower.unitName} {(showControl ? "controls" : "cost")} {(frameT?.parent == anchorLeft ? "left" : "right")}");
     }
 
     public void _Hide()
@@ -261,6 +262,7 @@ public class UITowerInfo : Component
     {
         if (!currentTower.IsAlive()) return;
         string result = currentTower!.Upgrade(upgradePath);
+        UITrace.Write(Log, $"upgrade {currentTower.unitName}: {(result == "" ? "ok lvl" + currentTower.level : result)}");
         if (result != "")
         {
             UIGameMessage.DisplayMessage(result);
@@ -274,6 +276,7 @@ public class UITowerInfo : Component
     {
         if (!currentTower.IsAlive()) return;
         currentTower!.UnBuild();
+        UITrace.Write(Log, $"sell {currentTower.unitName} for {string.Join(",", currentTower.GetValue())}");
         UI.ClearSelectedTower();
     }
 

@@ -12,26 +12,17 @@ public class LevelScreensTests
     [Fact]
     public void The_demo_level_brings_its_screens_and_camera_rig()
     {
-        var host = new HeadlessHost(gameAssemblies: typeof(GameControl).Assembly);
-        try
-        {
-            Assert.True(host.LoadScene("Level1"), host.World.LastSceneError);
-            host.StepFrames(2);
+        using var host = new HeadlessHost(gameAssemblies: typeof(GameControl).Assembly);
+        Assert.True(host.LoadScene("Level1"), host.World.LastSceneError);
+        host.StepFrames(2);
 
-            Assert.True(UIController.instance.IsAlive());
-            Assert.True(UIBuildButton.instance.IsAlive());
-            Assert.False(UIBuildButton.isOn);
-            Assert.True(UITowerInfo.instance.IsAlive());
-            Assert.False(UITowerInfo.isOn);
-            Assert.True(CameraControl.instance.IsAlive());
-            Assert.Same(Camera.Main(host.World)!.node, CameraControl.instance!.camT);
-            Assert.DoesNotContain(host.Log.Lines, l => l.Contains("warning", StringComparison.OrdinalIgnoreCase) && l.Contains("UI"));
-        }
-        finally
-        {
-            // Leave the static signals: destroy the level's objects and let the frame end.
-            foreach (SceneObject root in host.World.Roots.ToList()) host.World.Destroy(root);
-            host.Step();
-        }
+        Assert.True(UIController.instance.IsAlive());
+        Assert.True(UIBuildButton.instance.IsAlive());
+        Assert.False(UIBuildButton.isOn);
+        Assert.True(UITowerInfo.instance.IsAlive());
+        Assert.False(UITowerInfo.isOn);
+        Assert.True(CameraControl.instance.IsAlive());
+        Assert.Same(Camera.Main(host.World)!.node, CameraControl.instance!.camT);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("warning", StringComparison.OrdinalIgnoreCase) && l.Contains("UI"));
     }
 }

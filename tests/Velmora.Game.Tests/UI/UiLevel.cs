@@ -66,9 +66,7 @@ internal sealed class UiLevel : IDisposable
 
     public void Dispose()
     {
-        // Leave the static signals: destroy the level and let the frame end.
-        foreach (SceneObject root in World.Roots.ToList()) World.Destroy(root);
-        Host.Step();
+        Host.Dispose();
         Build.Dispose();
     }
 }
