@@ -158,14 +158,18 @@ public partial class BuildManager
             Vec3 c = GetTilePos(platform.thisT ?? platform.node, hit.point);
             if (Physics.OverlapSphere(c, ObstacleRadius(footprint), overlapBuffer, ~freeMask) > 0) return _TileStatus.Unavailable;
 
-            var info = new BuildInfo { position = c, platform = platform };
-            List<int> ids = platform.availableTowerIDList;
-            for (int i = 0; i < ids.Count; i++)
+            // A drag checks every frame; the same tile again keeps its record rather than allocating a new one.
+            if (buildInfo == null || buildInfo.platform != platform || buildInfo.position != c)
             {
-                int index = TowerIndexOf(ids[i]);
-                if (index >= 0) info.availableTowerIDList.Add(index);
+                var info = new BuildInfo { position = c, platform = platform };
+                List<int> ids = platform.availableTowerIDList;
+                for (int i = 0; i < ids.Count; i++)
+                {
+                    int index = TowerIndexOf(ids[i]);
+                    if (index >= 0) info.availableTowerIDList.Add(index);
+                }
+                buildInfo = info;
             }
-            buildInfo = info;
         }
 
         if (buildInfo != null && cursorIndicatorMode != _CursorIndicatorMode.None)
