@@ -1,6 +1,7 @@
 using Vm.Engine;
 using Vm.Engine.Hosting;
 using Vm.Game.Core;
+using Vm.Game.UI;
 using Vm.Game.Units;
 using Vm.Game.Waves;
 
@@ -107,7 +108,10 @@ internal sealed class HeadlessSession : IDisposable
         if (state == _GameState.Pause) return "the game is paused";
         if (!spawnButtonShown) return "the spawn button is not shown";
         spawnButtonShown = false;
-        SpawnManager.Spawn();
+        // Through the HUD when the level has one, so its button and countdown follow as on screen.
+        UIHUD? hud = World.FindFirst<UIHUD>();
+        if (hud.IsAlive()) hud!.OnSpawnButton();
+        else SpawnManager.Spawn();
         return null;
     }
 
@@ -148,9 +152,7 @@ internal sealed class HeadlessSession : IDisposable
     /// </summary>
     public void Dispose()
     {
-        var roots = new List<SceneObject>(World.Roots);
-        foreach (SceneObject root in roots) World.Destroy(root);
-        host.Step(0);
+        host.Dispose();
         if (!subscribed) return;
         subscribed = false;
         SpawnManager.onEnableSpawnE.Unsubscribe(onEnableSpawn);
