@@ -49,16 +49,19 @@ public class Velmora : Component
     static readonly Action<UnitTower> towerConstructingRaiser = OnTowerConstructing;
     static readonly Action<UnitTower> towerConstructedRaiser = OnTowerConstructed;
 
+    // The hub holding the relay subscriptions: at most one set exists, even if a hub of an ended run never disabled.
+    static Velmora? relayOwner;
+
     /// <summary>Creates a hub on a new object "_Velmora" unless one is live.</summary>
     public static void Init()
     {
-        if (instance.IsAlive()) return;
+        if (IsLive(instance)) return;
         World.Current.CreateObject("_Velmora").AddComponent<Velmora>();
     }
 
     protected override void OnCreate()
     {
-        if (instance.IsAlive() && instance != this)
+        if (IsLive(instance) && instance != this)
         {
             world.Destroy(sceneObject);
             return;
@@ -66,7 +69,23 @@ public class Velmora : Component
         instance = this;
     }
 
+    // A hub left in a world that is no longer the live one (a finished run) counts as absent.
+    static bool IsLive(Velmora? hub) => hub.IsAlive() && hub!.sceneObject.world == World.Current;
+
     protected override void OnEnable()
+    {
+        if (relayOwner is null) Subscribe();
+        relayOwner = this;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!ReferenceEquals(relayOwner, this)) return;
+        Unsubscribe();
+        relayOwner = null;
+    }
+
+    static void Subscribe()
     {
         SpawnManager.onNewWaveE.Subscribe(newWaveRaiser);
         SpawnManager.onWaveSpawnedE.Subscribe(waveSpawnedRaiser);
@@ -85,7 +104,7 @@ public class Velmora : Component
         UnitTower.onConstructionCompleteE.Subscribe(towerConstructedRaiser);
     }
 
-    protected override void OnDisable()
+    static void Unsubscribe()
     {
         SpawnManager.onNewWaveE.Unsubscribe(newWaveRaiser);
         SpawnManager.onWaveSpawnedE.Unsubscribe(waveSpawnedRaiser);

@@ -64,20 +64,20 @@ public class AudioManager : Component
     /// <summary>Creates a bare manager on a new object "AudioManager" unless one lives.</summary>
     public static void Init()
     {
-        if (instance.IsAlive()) return;
+        if (IsLive(instance)) return;
         World.Current.CreateObject("AudioManager").AddComponent<AudioManager>();
     }
 
     /// <summary>Plays a clip on the manager, creating a bare one first if there is none.</summary>
     public static void PlaySound(SoundClip? clip)
     {
-        if (!instance.IsAlive()) Init();
+        if (!IsLive(instance)) Init();
         instance!._PlaySound(clip);
     }
 
     public void _PlaySound(SoundClip? clip)
     {
-        if (clip == null || audioSourceList.Count == 0) return;
+        if (clip == null || audioSourceList.Count == 0 || sceneObject.world != World.Current) return;
         SoundChannel channel = audioSourceList[GetUnusedAudioSourceID()];
         channel.clip = clip;
         channel.Play();
@@ -104,12 +104,15 @@ public class AudioManager : Component
     public static float GetSFXVolume() => sfxVolume;
 
     /// <summary>The live manager, for tests and tools; none before the first is created.</summary>
-    internal static AudioManager? Instance => instance.IsAlive() ? instance : null;
+    internal static AudioManager? Instance => IsLive(instance) ? instance : null;
+
+    // A manager left in a world that is no longer the live one (a finished run) counts as absent.
+    static bool IsLive(AudioManager? manager) => manager.IsAlive() && manager!.sceneObject.world == World.Current;
     internal IReadOnlyList<SoundChannel> Channels => audioSourceList;
 
     protected override void OnCreate()
     {
-        if (instance.IsAlive() && instance != this)
+        if (IsLive(instance) && instance != this)
         {
             world.Destroy(sceneObject);
             return;

@@ -98,17 +98,23 @@ public class WaveGenerator
             } while (n > 0);
         }
 
-        float longestWalk = 0;
-        foreach (var sub in wave.subWaveList)
-        {
-            float speed = sub.overrideMoveSpd > 0 ? sub.overrideMoveSpd : TemplateSpeed(sub.unit);
-            if (speed > 0 && sub.path.IsAlive()) longestWalk = MathF.Max(longestWalk, sub.path!.GetPathDistance(1) / speed);
-        }
-        wave.duration = wave.CalculateSpawnDuration() + longestWalk * random.Range(WalkShareMin, WalkShareMax);
+        wave.duration = wave.CalculateSpawnDuration() + LongestWalk(wave) * random.Range(WalkShareMin, WalkShareMax);
 
         foreach (var rsc in rscSettingList) wave.rscGainList.Add((int)rsc.GetValueAtWave(w));
 
         return wave;
+    }
+
+    /// <summary>Seconds the slowest subwave's creeps need to walk their whole path; 0 without subwaves.</summary>
+    internal static float LongestWalk(Wave wave)
+    {
+        float longest = 0;
+        foreach (var sub in wave.subWaveList)
+        {
+            float speed = sub.overrideMoveSpd > 0 ? sub.overrideMoveSpd : TemplateSpeed(sub.unit);
+            if (speed > 0 && sub.path.IsAlive()) longest = MathF.Max(longest, sub.path!.GetPathDistance(1) / speed);
+        }
+        return longest;
     }
 
     // An override of 0 or less leaves the template's speed, so that is what the creeps will walk at.
