@@ -33,7 +33,8 @@ internal static class HeadlessCommand
         }
 
         var host = new HeadlessHost(contentRoot, options.Seed ?? 0, gameAssemblies: typeof(GameControl).Assembly);
-        host.Log.Output = stderr;
+        // The log is held back while the level loads, so a refused level reports one line, not each refusal twice.
+        host.Log.Output = null;
         using var session = new HeadlessSession(host, plan, options.Speed ?? 1f);
         string? problem = session.Start(options.Level);
         if (problem is not null)
@@ -41,6 +42,8 @@ internal static class HeadlessCommand
             stderr.WriteLine($"{CommandLine.ProgramName}: {problem}");
             return ExitCodes.Usage;
         }
+        foreach (string line in host.Log.Lines) stderr.WriteLine(line);
+        host.Log.Output = stderr;
 
         HeadlessSummary summary = session.Run(options.MaxSeconds ?? DefaultMaxSeconds);
         if (host.World.ErrorCount > 0)

@@ -125,6 +125,35 @@ public class HeadlessCommandTests : IDisposable
         Assert.Contains("cannot read plan", Assert.Single(plan.stderr.TrimEnd().Split('\n')));
     }
 
+    [Fact]
+    public void A_refused_level_gets_one_error_line_with_the_refusal()
+    {
+        // A copy of the real content with one subwave of the demo level authored to spawn nothing.
+        string content = Path.Combine(dir, "content");
+        string source = Vm.Engine.Hosting.HeadlessHost.FindContentRoot();
+        foreach (string file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "Scenes", "Level1.json")))!;
+        foreach (var obj in scene["objects"]!.AsArray())
+            foreach (var comp in obj!["components"]?.AsArray() ?? new System.Text.Json.Nodes.JsonArray())
+                if ((string?)comp!["type"] == "SpawnManager") comp["waveList"]![0]!["subWaveList"]![0]!["count"] = 0;
+        File.WriteAllText(Path.Combine(content, "Scenes", "Bad.json"), scene.ToJsonString());
+
+        CommandLineResult parsed = CommandLine.Parse(["--headless", "--level", "Bad"]);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = HeadlessCommand.Run(parsed.Options, stdout, stderr, content);
+
+        Assert.NotEqual(0, code);
+        Assert.Equal("", stdout.ToString());
+        Assert.Equal("velmora: level 'Bad' is refused: 'SpawnManager' SpawnManager.waveList[0].subWaveList[0].count is 0: expected at least 1",
+            Assert.Single(stderr.ToString().TrimEnd().Split('\n')));
+    }
+
     [Theory]
     [InlineData(new[] { "--level", "Level1" }, "--level, --seed, --plan, --max-seconds and --speed go with --headless")]
     [InlineData(new[] { "--headless" }, "--headless needs --level NAME")]
