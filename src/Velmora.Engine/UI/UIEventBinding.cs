@@ -65,6 +65,9 @@ public sealed class UIEventBinding
         }
     }
 
+    /// <summary>Whether the target exists and has a handler of that name this binding can call.</summary>
+    public bool CanInvoke() => target.IsAlive() && Resolve();
+
     bool Resolve()
     {
         var t = target!;

@@ -17,7 +17,7 @@ public class DemoMenuTests
     [Fact]
     public void One_start_button_per_level_in_a_column_on_a_frame_sized_to_fit()
     {
-        var host = MainMenu();
+        using var host = MainMenu();
         var menu = host.World.FindFirst<DemoMenu>()!;
         menu.displayedName = ["A", "B", "C"];
         menu.levelName = ["SceneA", "SceneB", "SceneC"];
@@ -34,7 +34,7 @@ public class DemoMenuTests
     [Fact]
     public void Pressing_a_start_button_loads_its_level()
     {
-        var host = MainMenu();
+        using var host = MainMenu();
         var menu = host.World.FindFirst<DemoMenu>()!;
         menu.displayedName = ["A", "B"];
         menu.levelName = ["MainMenu", "NoSuchScene"];
@@ -54,7 +54,7 @@ public class DemoMenuTests
     [Fact]
     public void Caption_and_scene_lists_of_different_lengths_are_refused_with_one_message()
     {
-        var host = MainMenu();
+        using var host = MainMenu();
         var menu = host.World.FindFirst<DemoMenu>()!;
         menu.displayedName = ["A", "B"];
         menu.levelName = ["SceneA"];
