@@ -32,6 +32,10 @@ internal static class CommandLine
             (o, v) => Float("--max-seconds", v, 0, f => o.MaxSeconds = f)),
         new("--speed", "X", "with --headless: time scale to play at, above 0 (default 1)",
             (o, v) => Float("--speed", v, 0, f => o.Speed = f) ?? (o.Speed > 0 ? null : $"--speed expects a number above 0, got '{v}'")),
+        new("--soak", "N", "play N seeded games with a random player on every level (or --level), checking the game's rules each frame; prints a line per game and a table",
+            (o, v) => Int("--soak", v, 1, n => o.Soak = n)),
+        new("--save-plans", "DIR", "with --soak: write each game's generated plan to DIR/<level>-<seed>.json",
+            (o, v) => { o.SavePlans = v; return v.Length == 0 ? "--save-plans needs a folder name" : null; }),
         new("--help", null, "list the options and exit",
             (o, _) => { o.Help = true; return null; }),
     ];
@@ -81,7 +85,13 @@ internal static class CommandLine
         if (options.Help) return new CommandLineResult(options, null);
         bool headlessOnly = options.Level is not null || options.Plan is not null || options.Seed is not null
             || options.MaxSeconds is not null || options.Speed is not null;
-        if (!options.Headless && headlessOnly)
+        if (options.Soak is not null)
+        {
+            if (options.Headless) return Fail(options, "--soak and --headless are separate modes");
+            if (options.Plan is not null) return Fail(options, "--soak makes its own plans; --plan goes with --headless");
+        }
+        else if (options.SavePlans is not null) return Fail(options, "--save-plans goes with --soak");
+        if (!options.Headless && options.Soak is null && headlessOnly)
             return Fail(options, "--level, --seed, --plan, --max-seconds and --speed go with --headless");
         if (options.Headless && options.Level is null) return Fail(options, "--headless needs --level NAME");
         if (options.Screenshot is not null && options.Frames is null)

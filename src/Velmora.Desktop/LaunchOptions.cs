@@ -32,4 +32,10 @@ internal sealed class LaunchOptions
 
     /// <summary>Headless: time scale; null means 1.</summary>
     public float? Speed { get; set; }
+
+    /// <summary>Soak: how many seeded games to play on each level; null when not soaking.</summary>
+    public int? Soak { get; set; }
+
+    /// <summary>Soak: folder that receives each game's generated plan.</summary>
+    public string? SavePlans { get; set; }
 }

@@ -22,6 +22,7 @@ internal static class Program
         {
             // Headless play needs no display, so it goes before the display check.
             if (options.Headless) return Headless.HeadlessCommand.Run(options, Console.Out, Console.Error);
+            if (options.Soak is not null) return Headless.SoakCommand.Run(options, Console.Out, Console.Error);
 
             string? noDisplay = DisplayProbe.Problem();
             if (noDisplay is not null)

@@ -31,6 +31,13 @@ internal sealed class HeadlessPlan
             return null;
         }
 
+        return Parse(text, $"plan '{path}'", out error);
+    }
+
+    /// <summary>A plan from its JSON text (the soak's generated plans); <paramref name="name"/> starts any error line.</summary>
+    public static HeadlessPlan? Parse(string text, string name, out string? error)
+    {
+        error = null;
         try
         {
             using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -38,14 +45,14 @@ internal sealed class HeadlessPlan
             string? problem = plan.Read(doc.RootElement);
             if (problem is not null)
             {
-                error = $"plan '{path}': {problem}";
+                error = $"{name}: {problem}";
                 return null;
             }
             return plan;
         }
         catch (JsonException e)
         {
-            error = $"plan '{path}' is not valid JSON: {e.Message}";
+            error = $"{name} is not valid JSON: {e.Message}";
             return null;
         }
     }

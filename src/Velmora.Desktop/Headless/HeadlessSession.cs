@@ -27,6 +27,12 @@ internal sealed class HeadlessSession : IDisposable
 
     /// <summary>The fast-forward time scale the player keeps on (except while paused).</summary>
     public float speed;
+
+    /// <summary>Told of every plan step run, with its refusal or null (the soak tallies them).</summary>
+    public Action<PlanStep, string?>? StepRun;
+
+    /// <summary>Called after every frame of play (the soak checks its invariants here).</summary>
+    public Action? FrameStepped;
     bool spawnButtonShown;
     int creepsKilled;
     int creepsArrived;
@@ -83,6 +89,7 @@ internal sealed class HeadlessSession : IDisposable
             {
                 PlanStep step = steps[next++];
                 string? refusal = PlanActions.Find(step.Action)!.Run(this, step);
+                StepRun?.Invoke(step, refusal);
                 if (refusal is not null)
                     World.log.Info($"plan {step.Place} \"{step.Action}\" at {PlanActions.Num(step.At)}s refused: {refusal}");
             }
@@ -98,6 +105,7 @@ internal sealed class HeadlessSession : IDisposable
     {
         host.Step(FrameSeconds);
         frames++;
+        FrameStepped?.Invoke();
     }
 
     /// <summary>The HUD's spawn button: only while it is shown and the game is neither paused nor over.</summary>
