@@ -10,20 +10,23 @@ using Material = Raylib_cs.Material;
 namespace Vm.Bench;
 
 /// <summary>
-/// Draw throughput: the same lit, slowly turning meshes in 8 colours drawn the backend's way
-/// (grouped by colour, one instanced draw per group) and naively (one DrawMesh and one colour
-/// change per mesh). Needs a display (xvfb-run). Prints FPS per count and mode, then a summary line.
+/// Draw throughput of the desktop renderer. A world holds N lit cubes in 8 colours, all turning; it is
+/// drawn the backend's way (the scene renderer: grouped by colour, one instanced draw per group) and
+/// naively (one DrawMesh and one colour change per object). Needs a display (run under xvfb-run).
+/// Prints FPS per count and mode, then one summary line for 5000 meshes.
 /// </summary>
 internal static class DrawBench
 {
     private static readonly int[] Counts = [200, 1000, 5000];
     private const int WarmupFrames = 20;
-    private const double MeasureSeconds = 2.0;
+    private const double MeasureSeconds = 0.8;
+    private const int Rounds = 3;
+    private const float Spacing = 1.6f;
 
-    private static readonly Vector4[] Palette =
+    private static readonly Color4[] Palette =
     [
-        new(0.9f, 0.2f, 0.2f, 1), new(0.2f, 0.8f, 0.3f, 1), new(0.2f, 0.4f, 0.9f, 1), new(0.9f, 0.8f, 0.2f, 1),
-        new(0.8f, 0.3f, 0.8f, 1), new(0.2f, 0.8f, 0.8f, 1), new(0.9f, 0.5f, 0.1f, 1), new(0.7f, 0.7f, 0.7f, 1),
+        new(0.9f, 0.2f, 0.2f), new(0.2f, 0.8f, 0.3f), new(0.2f, 0.4f, 0.9f), new(0.9f, 0.8f, 0.2f),
+        new(0.8f, 0.3f, 0.8f), new(0.2f, 0.8f, 0.8f), new(0.9f, 0.5f, 0.1f), new(0.7f, 0.7f, 0.7f),
     ];
 
     public static int Run(string[] args)
@@ -40,28 +43,29 @@ internal static class DrawBench
         Raylib.InitWindow(1280, 720, "Velmora draw bench");
         Raylib.SetTargetFPS(0);
         double backend5000 = 0, naive5000 = 0;
+        string content = Path.Combine(Path.GetTempPath(), "velmora-bench-content");
+        Directory.CreateDirectory(Path.Combine(content, "Scenes"));
+        using (var renderer = new SceneRenderer())
         using (var meshes = new MeshLibrary())
         using (var shader = new LitShader())
         {
-            if (!shader.IsValid)
-            {
-                Console.Error.WriteLine("draw: the lit shader did not compile");
-                Raylib.CloseWindow();
-                return 1;
-            }
-            var batcher = new InstanceBatcher(meshes, shader);
             Material single = Raylib.LoadMaterialDefault();
             single.Shader = shader.Single;
-
             foreach (int n in Counts)
             {
-                double backend = Measure(n, true, meshes, shader, batcher, single, null);
-                double naive = Measure(n, false, meshes, shader, batcher, single, null);
+                World world = BuildWorld(content, n);
+                // Rounds interleave the ways so a busy machine slows them alike; each keeps its best round.
+                double backend = 0, naive = 0;
+                for (int round = 0; round < Rounds; round++)
+                {
+                    backend = Math.Max(backend, Measure(world, () => renderer.Draw(world), null));
+                    naive = Math.Max(naive, Measure(world, () => DrawNaive(world, meshes, shader, single), null));
+                }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw: meshes {n} backend {backend:F1} fps naive {naive:F1} fps"));
+                    $"draw: meshes {n} backend {backend:F1} fps ({renderer.MeshDrawCalls} draw calls) naive {naive:F1} fps ({n} draw calls)"));
                 if (n == 5000) (backend5000, naive5000) = (backend, naive);
+                if (shot is not null && n == 1000) Measure(world, () => renderer.Draw(world), shot);
             }
-            if (shot is not null) Measure(1000, true, meshes, shader, batcher, single, shot);
         }
         Raylib.CloseWindow();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -69,21 +73,53 @@ internal static class DrawBench
         return 0;
     }
 
-    private static unsafe double Measure(int n, bool grouped, MeshLibrary meshes, LitShader shader,
-        InstanceBatcher batcher, Material single, string? screenshot)
+    private static World BuildWorld(string content, int n)
     {
+        var world = new World(content, new Log { Output = null });
+        world.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int side = (int)MathF.Ceiling(MathF.Sqrt(n));
-        const float spacing = 1.6f;
-        var positions = new Vec3[n];
+        float extent = side * Spacing;
         for (int i = 0; i < n; i++)
-            positions[i] = new Vec3((i % side - side / 2f) * spacing, 0, (i / side - side / 2f) * spacing);
+        {
+            SceneObject o = world.CreateObject("Mesh" + i);
+            o.node.position = new Vec3((i % side - side / 2f) * Spacing, 0, (i / side - side / 2f) * Spacing);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = "Cube";
+            r.material.color = Palette[i % Palette.Length];
+        }
+        SceneObject cam = world.CreateObject("Camera");
+        cam.node.position = new Vec3(0, extent * 0.55f, -extent * 0.75f);
+        cam.node.rotation = Quat.LookRotation((Vec3.zero - cam.node.position).normalized, Vec3.up);
+        cam.AddComponent<Camera>().background = new Color4(0.12f, 0.13f, 0.17f);
+        world.CreateObject("Sun").AddComponent<Light>().node.rotation = Quat.Euler(50, 30, 0);
+        world.Step(1f / 60f);
+        return world;
+    }
 
-        float extent = side * spacing;
-        var camPos = new Vec3(0, extent * 0.55f, -extent * 0.75f) * float.Parse(Environment.GetEnvironmentVariable("CAMSCALE") ?? "1", CultureInfo.InvariantCulture);
-        Quat camRot = Quat.LookRotation((Vec3.zero - camPos).normalized, Vec3.up);
-        Matrix4x4 view = RenderMath.View(camPos, camRot);
-        var primitives = new[] { MeshLibrary.Primitive.Cube, MeshLibrary.Primitive.Cube, MeshLibrary.Primitive.Cube };
+    /// <summary>The way to avoid: every object its own DrawMesh with its colour set just before.</summary>
+    private static unsafe void DrawNaive(World world, MeshLibrary meshes, LitShader shader, Material single)
+    {
+        Camera camera = Camera.Main(world)!;
+        Raylib.ClearBackground(new Color(30, 34, 44, 255));
+        float aspect = world.screen.width / (float)world.screen.height;
+        WorldPass.Begin(RenderMath.View(camera.node.position, camera.node.rotation),
+            RenderMath.Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip));
+        shader.SetLight(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), new Vector3(0.85f, 0.85f, 0.8f), new Vector3(0.3f, 0.32f, 0.38f));
+        Mesh cube = meshes.Get(MeshLibrary.Primitive.Cube);
+        IReadOnlyList<MeshRenderer> all = world.All<MeshRenderer>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer r = all[i];
+            single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(r.material.color);
+            Node node = r.node;
+            Raylib.DrawMesh(cube, single, RenderMath.Trs(node.position, node.rotation, node.lossyScale));
+        }
+        WorldPass.End();
+    }
 
+    private static double Measure(World world, Action draw, string? screenshot)
+    {
+        IReadOnlyList<MeshRenderer> all = world.All<MeshRenderer>();
         int frames = 0;
         var clock = new Stopwatch();
         float angle = 0;
@@ -91,33 +127,11 @@ internal static class DrawBench
         {
             if (frames == WarmupFrames) clock.Start();
             angle += 0.5f;
-            Matrix4x4 proj = RenderMath.Perspective(60, Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight(), 0.3f, 1000f);
+            Quat spin = Quat.Euler(0, angle, 0);
+            for (int i = 0; i < all.Count; i++) all[i].node.rotation = spin;
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(30, 34, 44, 255));
-            WorldPass.Begin(view, proj);
-            shader.SetLight(new Vector3(0.4f, -1f, 0.6f), new Vector3(0.85f, 0.85f, 0.8f), new Vector3(0.25f, 0.25f, 0.3f));
-            Quat spin = Quat.Euler(0, angle, 0);
-            if (grouped)
-            {
-                batcher.Clear();
-                for (int i = 0; i < n; i++)
-                {
-                    var key = new DrawGroupKey(primitives[i % 8 % 3], Palette[i % 8], 0, new Vector4(0, 0, 1, 1));
-                    batcher.Add(key, RenderMath.Trs(positions[i], spin, Vec3.one));
-                }
-                batcher.Draw();
-            }
-            else
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    Vector4 c = Palette[i % 8];
-                    single.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)255);
-                    Raylib.DrawMesh(meshes.Get(primitives[i % 8 % 3]), single, RenderMath.Trs(positions[i], spin, Vec3.one));
-                }
-            }
-            WorldPass.End();
+            draw();
             Raylib.DrawFPS(10, 10);
             if (screenshot is not null && frames == 3)
             {

@@ -16,6 +16,7 @@ internal sealed class DesktopWindow
 
     private readonly LaunchOptions _options;
     private readonly string _contentRoot;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public DesktopWindow(LaunchOptions options, string contentRoot)
     {
@@ -47,18 +48,39 @@ internal sealed class DesktopWindow
             {
                 frame++;
                 bool last = _options.Frames is int n && frame >= n;
-                game.Update(Raylib.GetFrameTime());
+                Guarded(game, FramePart.Update);
                 Raylib.BeginDrawing();
-                game.Draw();
+                Guarded(game, FramePart.Draw);
                 if (last && _options.Screenshot is string file && !SaveScreenshot(file))
                     exit = ExitCodes.Failure;
                 Raylib.EndDrawing();
-                game.EndFrame();
+                Guarded(game, FramePart.End);
                 if (last) break;
             }
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>
+    /// A fault in one frame must not close the window: it is logged (once per kind of fault) and the next frame runs.
+    /// </summary>
+    private void Guarded(GameRuntime game, FramePart part)
+    {
+        try
+        {
+            switch (part)
+            {
+                case FramePart.Update: game.Update(Raylib.GetFrameTime()); break;
+                case FramePart.Draw: game.Draw(); break;
+                default: game.EndFrame(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            if (_reported.Add(e.GetType().FullName + e.Message))
+                game.World.log.Warning($"frame failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     /// <summary>
@@ -90,4 +112,6 @@ internal sealed class DesktopWindow
             Raylib.UnloadImage(image);
         }
     }
+
+    private enum FramePart { Update, Draw, End }
 }

@@ -10,6 +10,10 @@ namespace Vm.Desktop.Rendering;
 /// </summary>
 internal sealed class MeshBuilder
 {
+    // Round shapes stay coarse: Mesa's software renderer pays per triangle, and per-pixel light hides the facets.
+    private const int Slices = 18;
+    private const int Stacks = 12;
+
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<Vector2> _uvs = new();
@@ -92,14 +96,14 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A UV sphere centred on the origin.</summary>
-    public static MeshBuilder Sphere(int slices = 24, int stacks = 16, float radius = 0.5f)
+    public static MeshBuilder Sphere(int slices = Slices, int stacks = Stacks, float radius = 0.5f)
     {
         var b = new MeshBuilder();
         b.AddSphereBand(Vector3.Zero, radius, slices, stacks, 0, stacks);
         return b;
     }
 
-    public static MeshBuilder Capsule(int slices = 24, int stacks = 16)
+    public static MeshBuilder Capsule(int slices = Slices, int stacks = Stacks)
     {
         var b = new MeshBuilder();
         int half = stacks / 2;
@@ -110,7 +114,7 @@ internal sealed class MeshBuilder
         return b;
     }
 
-    public static MeshBuilder Cylinder(int slices = 24)
+    public static MeshBuilder Cylinder(int slices = Slices)
     {
         var b = new MeshBuilder();
         b.AddSide(0.5f, 0.5f, -1f, 1f, slices);
@@ -119,7 +123,7 @@ internal sealed class MeshBuilder
         return b;
     }
 
-    public static MeshBuilder Cone(int slices = 24)
+    public static MeshBuilder Cone(int slices = Slices)
     {
         var b = new MeshBuilder();
         b.AddSide(0.5f, 0f, 0f, 1f, slices);

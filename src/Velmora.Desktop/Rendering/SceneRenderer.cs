@@ -69,21 +69,28 @@ internal sealed partial class SceneRenderer : IDisposable
         Projection = RenderMath.Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip);
 
         WorldPass.Begin(View, Projection);
-        SetLight(world);
-        DrawMeshes(world);
+        try
+        {
+            SetLight(world);
+            DrawMeshes(world);
 
-        // Strips and particles blend over the meshes without hiding each other.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        DrawLines(world, camPos, camRot);
-        DrawTrails(world, camPos, camRot);
-        DrawParticles(world, camRot);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        WorldPass.End();
+            // Strips and particles blend over the meshes without hiding each other.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            DrawLines(world, camPos, camRot);
+            DrawTrails(world, camPos, camRot);
+            DrawParticles(world, camRot);
+        }
+        finally
+        {
+            // Even after a fault the GL state and matrix stack are put back for the 2D overlay and the next frame.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            WorldPass.End();
+        }
     }
 
     private void SetLight(World world)
