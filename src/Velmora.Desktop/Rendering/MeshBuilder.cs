@@ -82,8 +82,9 @@ internal sealed class MeshBuilder
         Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (Vector3 n in normals)
         {
-            // Two axes spanning the face, chosen so that u x w = n.
-            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ * n.Y : Vector3.UnitY;
+            // Two axes spanning the face, chosen so that u x w = n. The top face runs u along x like the plane,
+            // so a texture scale (x, z) tiles a slab's top as it tiles a plane.
+            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX * n.Y : Vector3.UnitY;
             Vector3 w = Vector3.Cross(n, u);
             Vector3 c = n * 0.5f;
             int a0 = b.Vertex(c - u * 0.5f - w * 0.5f, n, new Vector2(0, 1));
