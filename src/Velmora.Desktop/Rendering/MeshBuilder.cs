@@ -132,7 +132,8 @@ internal sealed class MeshBuilder
         return b;
     }
 
-    public static MeshBuilder Plane(float size = 10f)
+    // One unit square, as the content sizes planes (ground, platforms, tile markers) by their scale and colliders.
+    public static MeshBuilder Plane(float size = 1f)
     {
         var b = new MeshBuilder();
         float h = size / 2;
