@@ -21,6 +21,9 @@ internal static partial class PlanActions
         // Building, upgrading and selling: one Register line each here, their handlers in PlanActions.<Concern>.cs.
         Register(new PlanAction("build", "build in point mode: {\"tower\": name or prefab ID, \"tile\": [x, z]}", CheckBuild, Build));
         Register(new PlanAction("drag-build", "drag a tower onto a tile: {\"tower\": name or prefab ID, \"tile\": [x, z]}", CheckBuild, DragBuild));
+        Register(new PlanAction("upgrade", "upgrade a placed tower: {\"tower\": instance ID} or {\"tile\": [x, z]}", s => CheckTowerStep(s), Upgrade));
+        Register(new PlanAction("sell", "sell a placed tower: {\"tower\": instance ID} or {\"tile\": [x, z]}", s => CheckTowerStep(s), Sell));
+        Register(new PlanAction("priority", "switch a tower's target priority once, or to {\"value\": Nearest|Weakest|Toughest|First|Random}: {\"tower\": instance ID} or {\"tile\": [x, z]}", CheckPriority, Priority));
     }
 
     public static IReadOnlyDictionary<string, PlanAction> Table => table;
