@@ -5,6 +5,7 @@ using Vm.Desktop.Headless;
 namespace Vm.Desktop.Tests.Headless;
 
 /// <summary>The headless command played in-process on the real demo level.</summary>
+[Collection(HeadlessRuns.Name)]
 public class HeadlessCommandTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "velmora-headless-" + Guid.NewGuid().ToString("N"));
@@ -51,11 +52,11 @@ public class HeadlessCommandTests : IDisposable
         Assert.Equal(Regex.Replace(first.stdout, "\"wallSeconds\":[0-9.]+", ""), Regex.Replace(second.stdout, "\"wallSeconds\":[0-9.]+", ""));
 
         JsonElement s = Summary(first.stdout);
-        // Nobody builds a tower, so the level is lost.
+        // Nobody builds a tower, and the one pre-placed tower cannot hold the level alone.
         Assert.Equal("lost", s.GetProperty("result").GetString());
         Assert.Equal(0, s.GetProperty("life").GetInt32());
         Assert.Equal(4, s.GetProperty("waves").GetInt32());
-        Assert.Equal(0, s.GetProperty("creepsKilled").GetInt32());
+        Assert.True(s.GetProperty("creepsKilled").GetInt32() < s.GetProperty("creepsSpawned").GetInt32());
         Assert.True(s.GetProperty("creepsArrived").GetInt32() > 0);
         Assert.Equal(7, s.GetProperty("seed").GetInt32());
         Assert.Equal(new[] { "Gold", "Crystal" }, s.GetProperty("resources").EnumerateArray().Select(r => r.GetProperty("name").GetString()));
