@@ -140,6 +140,7 @@ public class UIOverlay : Component
             if (pair.barHP != null) pair.barHP.value = unit.fullHP > 0 ? unit.HP / unit.fullHP : 0f;
             if (shielded && pair.barShield != null) pair.barShield.value = unit.fullShield > 0 ? unit.shield / unit.fullShield : 0f;
 
+            if (!mainCam.IsAlive()) mainCam = Camera.Main(world);
             if (mainCam.IsAlive() && pair.rootT != null)
                 pair.rootT.localPosition = mainCam!.WorldToScreen(unit.node.position) + new Vec3(0, BarPairOffset, 0);
 
