@@ -132,8 +132,7 @@ internal sealed class MeshBuilder
         return b;
     }
 
-    // One unit square, as the content sizes planes (ground, platforms, tile markers) by their scale and colliders.
-    public static MeshBuilder Plane(float size = 1f)
+    public static MeshBuilder Plane(float size = 10f)
     {
         var b = new MeshBuilder();
         float h = size / 2;
