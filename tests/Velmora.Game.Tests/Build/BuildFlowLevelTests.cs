@@ -7,7 +7,10 @@ using Vm.Game.Waves;
 
 namespace Vm.Game.Tests.Build;
 
-/// <summary>The demo level played headless: towers placed by either build flow stand on their tiles and kill creeps.</summary>
+/// <summary>
+/// The demo level played headless without its pre-placed towers: towers placed by either build flow stand on
+/// their tiles and kill creeps.
+/// </summary>
 public sealed class BuildFlowLevelTests : IDisposable
 {
     // Tile centres on the demo level's platforms (their tops are at y = 0.06).
@@ -25,6 +28,8 @@ public sealed class BuildFlowLevelTests : IDisposable
         Unit.onDestroyedE.Subscribe(onDestroyed);
         Assert.True(host.LoadScene("Level1"), host.World.LastSceneError);
         host.StepFrames(2);
+        // The designer's own towers would blur whose kills these are: take them off the field.
+        foreach (UnitTower t in Placed()) t.sceneObject.SetActive(false);
     }
 
     public void Dispose()
