@@ -6,7 +6,7 @@ namespace Vm.Desktop.Rendering;
 /// <summary>
 /// Builds the built-in primitive meshes on the CPU and uploads them. Sizes follow the engine's
 /// primitives: cube 1, sphere diameter 1, cylinder and capsule diameter 1 and height 2, cone
-/// diameter 1 and height 1 (base at y = 0), plane 1 x 1 facing up (platforms scale it to their tiles), quad 1 x 1 facing -z.
+/// diameter 1 and height 1 (base at y = 0), plane 10 x 10 facing up, quad 1 x 1 facing -z.
 /// </summary>
 internal sealed class MeshBuilder
 {
