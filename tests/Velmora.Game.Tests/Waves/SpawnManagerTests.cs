@@ -126,10 +126,16 @@ public class SpawnManagerTests
     public void Signals_and_log_lines_carry_the_one_based_wave_number()
     {
         using var rec = new WaveSignals();
-        using var level = new WaveLevel($"\"spawnMode\": \"WaveCleared\", {WaveList(Wave(Sub()), Wave(Sub()), Wave(Sub()))}", LongLife);
+        // The third wave's reward list is one short: it pays no resources but still gives its life.
+        using var level = new WaveLevel($"\"spawnMode\": \"WaveCleared\", {WaveList(Wave(Sub(), more: "\"rscGainList\": [5, 1]"),
+            Wave(Sub(), more: "\"rscGainList\": [5, 1]"), Wave(Sub(), more: "\"rscGainList\": [5], \"lifeGain\": 4"))}", LongLife);
         level.Host.Step();
         SpawnManager.Spawn();
         level.StepUntil(() => rec.waveCleared.Count == 3, 30);
+        Assert.Equal(10, ResourceManager.GetResourceList()[0].value);
+        Assert.Equal(2, ResourceManager.GetResourceList()[1].value);
+        Assert.Equal(1000 - 3 + 4, GameControl.GetPlayerLife());
+        Assert.Contains(ResourceManager.ResourceNumberMismatch, level.Host.Log.Lines);
 
         Assert.Equal(new[] { 1, 2, 3 }, rec.NewWaves());
         Assert.Equal(new[] { 1, 2, 3 }, rec.waveSpawned);
