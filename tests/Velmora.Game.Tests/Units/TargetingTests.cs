@@ -36,6 +36,26 @@ public class TargetingTests
         Assert.Equal(expected, tower.target!.name);
     }
 
+    [Fact]
+    public void First_picks_the_creep_closest_to_the_end_of_its_path_and_ties_go_to_the_first_found()
+    {
+        using var w = new TowerWorld();
+        var tower = Turret(w, _TargetPriority.First);
+        foreach (var (name, left, x) in new[] { ("Back", 9f, 1f), ("Front", 2f, 2f), ("Level", 2f, 3f) })
+        {
+            var o = new SceneObject(name);
+            var c = o.AddComponent<UnitCreep>();
+            c.stats.Add(new Vm.Game.Data.UnitStat());
+            var creep = w.World.Instantiate(o, new Vec3(x, 0, 0), Quat.identity).GetComponent<UnitCreep>()!;
+            creep.Init();
+            creep.distFromDestination = left;
+        }
+
+        tower.ScanForTarget();
+
+        Assert.Equal("Front", tower.target!.name);
+    }
+
     [Theory]
     [InlineData(_TargetPriority.Nearest, 5, true)]
     [InlineData(_TargetPriority.Weakest, 5, true)]
