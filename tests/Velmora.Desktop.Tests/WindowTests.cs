@@ -62,6 +62,39 @@ public class WindowTests
         Assert.False(game.HasExited, $"the program exited; stderr:\n{game.Stderr}");
     }
 
+    [Fact]
+    public void The_menu_opens_the_level_on_a_click_and_arrow_keys_pan_its_camera()
+    {
+        XSession.Require();
+        // Where the engine lays out the menu's first level button, in window pixels.
+        var host = new HeadlessHost(Path.Combine(GameProcess.RepoRoot(), "content"), width: Width, height: Height,
+            gameAssemblies: typeof(Vm.Game.Core.GameControl).Assembly);
+        Assert.True(host.LoadScene("MainMenu"), host.Log.Lines.LastOrDefault());
+        host.Step();
+        UIWidget button = host.World.FindObject("ButtonStart1")!.GetComponent<UIButton>()!;
+        int bx = (int)button.screenCenter.x, by = Height - (int)button.screenCenter.y;
+
+        using GameProcess game = GameProcess.Start([]);
+        string window = XSession.WaitForWindow(game);
+        Func<byte, byte, byte, bool> grass = (r, g, b) => g > r + 20 && g > b + 20;
+        WaitFor(window, img => img.DistinctColours() > 20, "the menu to be drawn");
+        Assert.Equal(0, XSession.Capture(window).Find(grass).Count);
+
+        XSession.MouseMove(window, bx, by);
+        Thread.Sleep(100);
+        XSession.Click();
+        RgbImage level = WaitFor(window, img => img.Find(grass).Count > 50_000, "the level's ground after clicking the level button");
+        Thread.Sleep(300);
+        double before = XSession.Capture(window).Find(grass).MeanX;
+
+        XSession.Key(window, "Right", holdMs: 700);
+        Thread.Sleep(300);
+        double after = XSession.Capture(window).Find(grass).MeanX;
+        // Panning the camera right moves the ground left on screen.
+        Assert.True(after < before - 20, $"ground centre moved from x {before:F0} to {after:F0}");
+        Assert.False(game.HasExited, $"the program exited; stderr:\n{game.Stderr}");
+    }
+
     private static RgbImage Screenshot(params string[] args)
     {
         string file = Path.Combine(Path.GetTempPath(), $"velmora-shot-{Guid.NewGuid():N}.png");
