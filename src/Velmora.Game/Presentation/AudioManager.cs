@@ -94,7 +94,7 @@ public class AudioManager : Component
     public static void SetSFXVolume(float val)
     {
         sfxVolume = val;
-        AudioSystem.Of(World.Current).listenerVolume = val;
+        if (World.Current is not null) AudioSystem.Of(World.Current).listenerVolume = val;
     }
 
     /// <summary>Nothing in this game plays music, so the music volume has nothing to act on.</summary>

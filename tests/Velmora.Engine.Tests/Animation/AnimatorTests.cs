@@ -109,6 +109,27 @@ public class AnimatorTests
         Assert.Equal(3f, a.node.localPosition.x, 3);
     }
 
+    [Theory]
+    [InlineData(0.5f, "Walk")]
+    [InlineData(3f, "Run")]
+    [InlineData(-1f, "Back")]
+    public void Float_conditions_pick_the_transition_whose_threshold_holds(float speed, string state)
+    {
+        var graph = AnimatorController.FromJson("""
+            { "parameters": [ { "name": "Speed", "type": "Float", "default": 0 } ],
+              "states": [ { "name": "Idle" }, { "name": "Walk" }, { "name": "Run" }, { "name": "Back" } ],
+              "transitions": [ { "from": "Idle", "to": "Run", "conditions": [ { "parameter": "Speed", "threshold": 2 } ] },
+                               { "from": "Idle", "to": "Walk", "conditions": [ { "parameter": "Speed", "threshold": 0.1 } ] },
+                               { "from": "Idle", "to": "Back", "conditions": [ { "parameter": "Speed", "mode": "Less", "threshold": 0 } ] } ] }
+            """, "g");
+        var (_, a) = Rig(graph);
+        a.Advance(0.1f);
+        Assert.Equal("Idle", a.currentStateName);
+        a.SetFloat("Speed", speed);
+        a.Advance(0.1f);
+        Assert.Equal(state, a.currentStateName);
+    }
+
     [Fact]
     public void Graph_faults_name_their_place()
     {
