@@ -5,8 +5,8 @@ namespace Vm.Desktop.Headless;
 /// <summary>
 /// A scripted player: a timed list of actions, run in time order (file order among equal times).
 /// File form: <c>{"autoSpawn": true, "actions": [{"at": 0, "action": "spawn"}, {"at": 30, "action": "speed", "value": 4}]}</c>,
-/// or the bare action list. "at" is simulated seconds since the level loaded, counted in 1/60 s frames whatever
-/// the speed and while paused, so a pause can be resumed.
+/// or the bare action list. "at" is game seconds since the level loaded at the chosen speed, running on while
+/// paused (so a pause can be resumed): the same plan plays out alike at any --speed.
 /// </summary>
 internal sealed class HeadlessPlan
 {

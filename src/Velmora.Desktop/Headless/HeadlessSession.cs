@@ -37,6 +37,7 @@ internal sealed class HeadlessSession : IDisposable
     int creepsKilled;
     int creepsArrived;
     long frames;
+    double planSeconds;
 
     public HeadlessSession(HeadlessHost host, HeadlessPlan plan, float speed)
     {
@@ -53,6 +54,12 @@ internal sealed class HeadlessSession : IDisposable
     public HeadlessHost Host => host;
     public World World => host.World;
     public double SimSeconds => frames / (double)FramesPerSecond;
+
+    /// <summary>
+    /// The plan's clock: game seconds at the chosen speed, running on through pauses, so a plan plays out at the
+    /// same moments of the game whatever --speed says and a pause can still be resumed.
+    /// </summary>
+    public double PlanSeconds => planSeconds;
     public bool SpawnButtonShown => spawnButtonShown;
 
     /// <summary>Loads the level; null when it is ready to play, else one line saying why not.</summary>
@@ -85,7 +92,7 @@ internal sealed class HeadlessSession : IDisposable
         List<PlanStep> steps = plan.steps;
         while (!GameControl.IsGameOver() && frames < maxFrames)
         {
-            while (next < steps.Count && steps[next].At <= SimSeconds + 1e-9)
+            while (next < steps.Count && steps[next].At <= planSeconds + 1e-9)
             {
                 PlanStep step = steps[next++];
                 string? refusal = PlanActions.Find(step.Action)!.Run(this, step);
@@ -105,6 +112,7 @@ internal sealed class HeadlessSession : IDisposable
     {
         host.Step(FrameSeconds);
         frames++;
+        planSeconds += FrameSeconds * (double)speed;
         FrameStepped?.Invoke();
     }
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Vm.Desktop.Headless;
 
-/// <summary>One timed player action of a plan: when (simulated seconds since the level loaded), what, and its arguments.</summary>
+/// <summary>One timed player action of a plan: when (plan seconds, see <see cref="HeadlessPlan"/>), what, and its arguments.</summary>
 internal sealed class PlanStep
 {
     public PlanStep(int index, double at, string action, JsonElement args)

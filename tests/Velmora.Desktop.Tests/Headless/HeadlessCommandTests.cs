@@ -76,13 +76,18 @@ public class HeadlessCommandTests : IDisposable
     }
 
     [Fact]
-    public void Speed_plays_the_same_level_in_less_simulated_time()
+    public void Speed_plays_the_same_level_in_less_simulated_time_and_a_plan_at_the_same_moments()
     {
         var plain = Run("--headless", "--level", "Level1");
         var fast = Run("--headless", "--level", "Level1", "--speed", "4");
         JsonElement p = Summary(plain.stdout), f = Summary(fast.stdout);
         Assert.Equal("lost", f.GetProperty("result").GetString());
         Assert.InRange(f.GetProperty("simSeconds").GetDouble(), p.GetProperty("simSeconds").GetDouble() / 4 - 0.5, p.GetProperty("simSeconds").GetDouble() / 4 + 0.5);
+
+        // The committed plan that wins the demo level wins it at four times the speed too.
+        string plan = Path.Combine(Vm.Engine.Hosting.HeadlessHost.FindContentRoot(), "plans", "Level1.json");
+        foreach (string speed in new[] { "1", "4" })
+            Assert.Equal("won", Summary(Run("--headless", "--level", "Level1", "--plan", plan, "--speed", speed).stdout).GetProperty("result").GetString());
     }
 
     [Fact]
