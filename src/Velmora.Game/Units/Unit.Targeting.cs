@@ -101,63 +101,63 @@ public partial class Unit
         switch (targetPriority)
         {
             case _TargetPriority.Nearest:
-            {
-                float best = float.PositiveInfinity;
-                for (int i = 0; i < count; i++)
                 {
-                    var u = CandidateAt(i);
-                    if (u == null) continue;
-                    float d = Vec3.Distance(thisT.position, u.thisT.position);
-                    if (d < best) { best = d; chosen = u; }
+                    float best = float.PositiveInfinity;
+                    for (int i = 0; i < count; i++)
+                    {
+                        var u = CandidateAt(i);
+                        if (u == null) continue;
+                        float d = Vec3.Distance(thisT.position, u.thisT.position);
+                        if (d < best) { best = d; chosen = u; }
+                    }
+                    break;
                 }
-                break;
-            }
             case _TargetPriority.Weakest:
-            {
-                float best = float.PositiveInfinity;
-                for (int i = 0; i < count; i++)
                 {
-                    var u = CandidateAt(i);
-                    if (u != null && u.HP < best) { best = u.HP; chosen = u; }
+                    float best = float.PositiveInfinity;
+                    for (int i = 0; i < count; i++)
+                    {
+                        var u = CandidateAt(i);
+                        if (u != null && u.HP < best) { best = u.HP; chosen = u; }
+                    }
+                    break;
                 }
-                break;
-            }
             case _TargetPriority.Toughest:
-            {
-                float best = 0;
-                for (int i = 0; i < count; i++)
                 {
-                    var u = CandidateAt(i);
-                    if (u != null && u.HP > best) { best = u.HP; chosen = u; }
+                    float best = 0;
+                    for (int i = 0; i < count; i++)
+                    {
+                        var u = CandidateAt(i);
+                        if (u != null && u.HP > best) { best = u.HP; chosen = u; }
+                    }
+                    break;
                 }
-                break;
-            }
             case _TargetPriority.First:
-            {
-                float best = float.PositiveInfinity;
-                for (int i = 0; i < count; i++)
                 {
-                    var u = CandidateAt(i);
-                    if (u == null) continue;
-                    float d = u.GetDistFromDestination();
-                    if (d < best) { best = d; chosen = u; }
+                    float best = float.PositiveInfinity;
+                    for (int i = 0; i < count; i++)
+                    {
+                        var u = CandidateAt(i);
+                        if (u == null) continue;
+                        float d = u.GetDistFromDestination();
+                        if (d < best) { best = d; chosen = u; }
+                    }
+                    break;
                 }
-                break;
-            }
             default:
-            {
-                int candidates = 0;
-                for (int i = 0; i < count; i++) if (CandidateAt(i) != null) candidates++;
-                if (candidates == 0) break;
-                int pick = Random.Range(0, candidates);
-                for (int i = 0; i < count; i++)
                 {
-                    var u = CandidateAt(i);
-                    if (u == null) continue;
-                    if (pick-- == 0) { chosen = u; break; }
+                    int candidates = 0;
+                    for (int i = 0; i < count; i++) if (CandidateAt(i) != null) candidates++;
+                    if (candidates == 0) break;
+                    int pick = Random.Range(0, candidates);
+                    for (int i = 0; i < count; i++)
+                    {
+                        var u = CandidateAt(i);
+                        if (u == null) continue;
+                        if (pick-- == 0) { chosen = u; break; }
+                    }
+                    break;
                 }
-                break;
-            }
         }
         return chosen;
     }
