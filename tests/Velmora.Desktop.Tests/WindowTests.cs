@@ -95,6 +95,26 @@ public class WindowTests
         Assert.False(game.HasExited, $"the program exited; stderr:\n{game.Stderr}");
     }
 
+    [Fact]
+    public void After_a_resize_the_scene_fills_the_new_size_and_keeps_its_projection()
+    {
+        XSession.Require();
+        const int w = 800, h = 600;
+        var host = new HeadlessHost(Path.Combine(GameProcess.RepoRoot(), "content"), width: w, height: h);
+        Assert.True(host.LoadScene("RenderCheck"), host.Log.Lines.LastOrDefault());
+        Vec3 cube = Camera.Main(host.World)!.WorldToScreen(host.World.FindObject("RedCubeRight")!.node.position);
+
+        using GameProcess game = GameProcess.Start(["--scene", "RenderCheck"]);
+        string window = XSession.WaitForWindow(game);
+        XSession.Resize(window, w, h);
+        RgbImage shot = WaitFor(window, img => img.Width == w && img.Height == h, "the window to take its new size");
+        Thread.Sleep(300);
+        shot = XSession.Capture(window);
+        var red = shot.Find((r, g, b) => r > 120 && g < 50 && b < 50);
+        Assert.True(red.Count > 1000, $"red cube: {red.Count} pixels");
+        AssertNear(cube.x, h - cube.y, red.MeanX, red.MeanY, "red cube after the resize");
+    }
+
     private static RgbImage Screenshot(params string[] args)
     {
         string file = Path.Combine(Path.GetTempPath(), $"velmora-shot-{Guid.NewGuid():N}.png");

@@ -69,6 +69,10 @@ public static class XSession
         Check("xdotool", "keyup", key);
     }
 
+    /// <summary>Resizes the window from outside, as a user dragging its border would.</summary>
+    public static void Resize(string window, int width, int height) =>
+        Check("xdotool", "windowsize", "--sync", window, width.ToString(), height.ToString());
+
     /// <summary>A picture of the window as it is on the display now.</summary>
     public static RgbImage Capture(string window)
     {
