@@ -68,6 +68,8 @@ public class UI : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    protected override void OnStart() => UITrace.Write(Log, $"level {world.ActiveSceneName} {buildMode}");
+
     protected override void OnEnable()
     {
         GameControl.onGameOverE.Subscribe(onGameOver);

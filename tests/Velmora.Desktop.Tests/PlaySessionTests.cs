@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Vm.Engine;
+
+namespace Vm.Desktop.Tests;
+
+/// <summary>
+/// Plays the real program as a person would, with the mouse through xdotool: from the level-select menu into a
+/// level, building, upgrading and selling through the pie menu and the tower panel, running out of resources,
+/// pausing, fast-forwarding and losing, then restarting. The game's trace (VELMORA_TRACE=1) says what happened;
+/// a screenshot of every step is kept for a person to look at.
+/// </summary>
+public class PlaySessionTests
+{
+    // Floating upgrade and sell buttons stand this far left/right of and above the tower's screen point.
+    const int FloatingDx = 48, FloatingDy = 48;
+    const int PanelDark = 60;
+
+    readonly string shots = Path.Combine(Path.GetTempPath(), "velmora-play", DateTime.UtcNow.ToString("HHmmss"));
+
+    sealed class Session : IDisposable
+    {
+        public readonly GameProcess Game;
+        public readonly string Window;
+        readonly string shots;
+        int shotCount;
+        int seen;
+
+        public Session(string shots)
+        {
+            this.shots = shots;
+            Directory.CreateDirectory(shots);
+            Game = GameProcess.Start([], new Dictionary<string, string?> { ["VELMORA_TRACE"] = "1" });
+            Window = XSession.WaitForWindow(Game);
+        }
+
+        public void Click((int X, int Y) at, int button = 1)
+        {
+            Move(at);
+            XSession.Click(button);
+        }
+
+        public void Move((int X, int Y) at)
+        {
+            XSession.MouseMove(Window, at.X, at.Y);
+            Thread.Sleep(80);
+        }
+
+        /// <summary>Waits for a trace or log line matching <paramref name="pattern"/> after the ones already waited for.</summary>
+        public Match Expect(string pattern, int timeoutMs = 15_000)
+        {
+            var clock = Stopwatch.StartNew();
+            var re = new Regex(pattern);
+            while (true)
+            {
+                string[] lines = Game.Stderr.Split('\n');
+                for (int i = seen; i < lines.Length; i++)
+                {
+                    Match m = re.Match(lines[i]);
+                    if (m.Success) { seen = i + 1; return m; }
+                }
+                if (Game.HasExited) Assert.Fail($"the program exited ({Game.ExitCode}) waiting for /{pattern}/; stderr:\n{Game.Stderr}");
+                if (clock.ElapsedMilliseconds > timeoutMs) Assert.Fail($"no /{pattern}/ within {timeoutMs} ms; trace:\n{Trace()}");
+                Thread.Sleep(50);
+            }
+        }
+
+        public string Trace() => string.Join("\n", Game.Stderr.Split('\n').Where(l => l.Contains("trace:") || l.Contains("Insufficient")));
+
+        public RgbImage Shot(string name)
+        {
+            Thread.Sleep(150);
+            string file = Path.Combine(shots, $"{++shotCount:00}-{name}.png");
+            var p = Process.Start("import", ["-window", Window, file])!;
+            p.WaitForExit(10_000);
+            return RgbImage.Load(file);
+        }
+
+        public void Dispose() => Game.Dispose();
+    }
+
+    static int DarkPanelPixels(RgbImage img, int x0, int x1) =>
+        img.Find((r, g, b) => r < PanelDark / 2 + 10 && g < PanelDark / 2 + 15 && b < PanelDark && b > r).Count;
+
+    [Fact]
+    public void A_player_builds_upgrades_sells_runs_dry_pauses_speeds_up_loses_and_restarts()
+    {
+        XSession.Require();
+        using var map = new ScreenMap("MainMenu");
+        var levelButton = map.Widget("Frame/ButtonStart1");
+        using var level = new ScreenMap("Level1");
+        List<Vec3> tiles = level.FreeTiles();
+        Assert.True(tiles.Count >= 3, $"only {tiles.Count} free tiles");
+        int towers = level.TowerCount();
+        Vec3 pre = level.PrePlacedTower()!.node.position;
+
+        using var s = new Session(shots);
+        s.Shot("main-menu");
+
+        s.Click(levelButton);
+        s.Expect(@"trace: level Level1 PointNBuild");
+        s.Shot("level");
+
+        // A free tile opens the pie menu; hovering the first button previews the cannon with its cost.
+        Vec3 tile = tiles[0];
+        s.Click(level.OfWorld(tile));
+        s.Expect($@"trace: menu open {towers} at");
+        s.Shot("pie-menu");
+        s.Move(level.PieButton(tile, 0, towers));
+        s.Expect(@"trace: preview Cannon cost 40,0");
+        RgbImage preview = s.Shot("preview-with-cost");
+        Assert.True(DarkPanelPixels(preview, 0, 1280) > 30_000, "the tower panel is not on screen during the preview");
+
+        // Pressing it builds: construction first, then the tower.
+        XSession.Click();
+        s.Expect(@"trace: construction start Cannon lvl1 build");
+        s.Expect(@"trace: build Cannon: ok");
+        s.Shot("construction");
+        s.Expect(@"trace: construction complete Cannon lvl1");
+        s.Move((20, 700));
+        s.Shot("tower");
+
+        // The tower's panel, then an upgrade, which re-selects it at level 2.
+        var towerAt = level.OfWorld(tile + new Vec3(0, 0.6f, 0));
+        s.Click(towerAt);
+        s.Expect(@"trace: select Cannon lvl1");
+        s.Shot("tower-panel");
+        s.Move((towerAt.X - FloatingDx, towerAt.Y - FloatingDy + 7));
+        s.Shot("upgrade-cost");
+        XSession.Click();
+        s.Expect(@"trace: upgrade Cannon: ok lvl2");
+        s.Expect(@"trace: construction complete Cannon lvl2");
+        s.Shot("upgraded");
+
+        // Sell it through the floating sell button.
+        s.Click((towerAt.X + FloatingDx, towerAt.Y - FloatingDy + 7));
+        s.Expect(@"trace: sell Cannon for 42,0");
+        s.Expect(@"trace: sold Cannon", 10_000);
+        s.Shot("sold");
+
+        // Run out of gold: a cannon and its upgrade leave too little for the next level.
+        Vec3 second = tiles[1];
+        s.Click(level.OfWorld(second));
+        s.Expect(@"trace: menu open");
+        s.Click(level.PieButton(second, 0, towers));
+        s.Expect(@"trace: build Cannon: ok");
+        s.Expect(@"trace: construction complete Cannon lvl1");
+        var secondAt = level.OfWorld(second + new Vec3(0, 0.6f, 0));
+        s.Click(secondAt);
+        s.Expect(@"trace: select Cannon lvl1");
+        s.Click((secondAt.X - FloatingDx, secondAt.Y - FloatingDy + 7));
+        s.Expect(@"trace: upgrade Cannon: ok lvl2");
+        s.Expect(@"trace: construction complete Cannon lvl2");
+        s.Click((secondAt.X - FloatingDx, secondAt.Y - FloatingDy + 7));
+        s.Expect(@"trace: upgrade Cannon: Insufficient Resource");
+        s.Shot("insufficient-resource");
+
+        // Sell both towers so the creeps get through, start the waves, pause and resume, then fast-forward.
+        s.Click((secondAt.X + FloatingDx, secondAt.Y - FloatingDy + 7));
+        s.Expect(@"trace: sell Cannon");
+        var preAt = level.OfWorld(pre + new Vec3(0, 0.6f, 0));
+        s.Click(preAt);
+        s.Expect(@"trace: select Cannon");
+        s.Click((preAt.X + FloatingDx, preAt.Y - FloatingDy + 7));
+        s.Expect(@"trace: sell Cannon");
+        s.Click(level.Widget("HUD/SpawnButton"));
+        s.Expect(@"spawning wave1");
+        s.Click(level.Widget("HUD/Controls/PauseButton"));
+        s.Expect(@"trace: state Pause timescale 0\.0");
+        s.Shot("paused");
+        level.Host.World.FindFirst<Vm.Game.UI.UIPauseMenu>(true)!.sceneObject.SetActive(true);
+        s.Click(level.Widget("PausePanel/ResumeButton"));
+        s.Expect(@"trace: state Play timescale 1\.0");
+        s.Click(level.Widget("HUD/Controls/FastForward"));
+        s.Expect(@"trace: state Play timescale 4\.0");
+        s.Shot("fast-forward");
+
+        s.Expect(@"trace: game over won=False", 120_000);
+        s.Expect(@"trace: game-over menu shown True", 5_000);
+        s.Shot("game-over");
+
+        level.Host.World.FindFirst<Vm.Game.UI.UIGameOverMenu>(true)!.sceneObject.SetActive(true);
+        s.Click(level.Widget("Panel/RestartButton"));
+        s.Expect(@"trace: level Level1 PointNBuild");
+        s.Shot("restarted");
+        Assert.False(s.Game.HasExited, s.Game.Stderr);
+    }
+}
