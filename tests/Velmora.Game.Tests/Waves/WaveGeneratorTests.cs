@@ -243,4 +243,27 @@ public class WaveGeneratorTests : IDisposable
         Assert.All(sm.waveList, w => Assert.NotEmpty(w.subWaveList));
         Assert.Equal(1, sm.waveList[1].waveID);
     }
+
+    [Fact]
+    public void Shipped_procedural_level_generates_every_wave_with_settings_for_every_creep_type()
+    {
+        var level = new HeadlessHost(null, seed: 3, gameAssemblies: typeof(SpawnManager).Assembly);
+        try
+        {
+            Assert.True(level.LoadScene("Procedural"), level.World.LastSceneError);
+            Assert.False(Vm.Game.Core.GameControl.IsLevelRefused(), string.Join("\n", Vm.Game.Core.GameControl.GetLevelRefusals()));
+            level.Step();
+            var sm = level.World.FindFirst<SpawnManager>()!;
+            Assert.True(sm.procedurallyGenerateWave);
+            Assert.All(sm.waveList, w => Assert.NotEmpty(w.subWaveList));
+            var types = new HashSet<string>();
+            foreach (var setting in sm.waveGenerator!.unitSettingList) types.Add(setting.unit!.name);
+            Assert.Superset(new HashSet<string> { "Walker", "Runner", "Brute", "Flyer" }, types);
+        }
+        finally
+        {
+            foreach (var o in new List<SceneObject>(level.World.Roots)) level.World.Destroy(o);
+            level.Step();
+        }
+    }
 }
