@@ -20,7 +20,10 @@ public static class AnimationAssets
     public static AnimationClip LoadClip(Assets assets, string path) =>
         assets.LoadAsset(path, full =>
         {
-            var clip = AnimationClip.FromJson(File.ReadAllText(full), Path.GetFileNameWithoutExtension(path));
+            AnimationClip clip;
+            // The parser names the place; the error also needs the clip's own file, since a graph or template may be what loads it.
+            try { clip = AnimationClip.FromJson(File.ReadAllText(full), Path.GetFileNameWithoutExtension(path)); }
+            catch (FormatException e) { throw new ContentException(path, "", e.Message, e); }
             clip.AssetPath = path;
             return clip;
         });
@@ -29,7 +32,9 @@ public static class AnimationAssets
     public static AnimatorController LoadGraph(Assets assets, string path) =>
         assets.LoadAsset(path, full =>
         {
-            var g = AnimatorController.FromJson(File.ReadAllText(full), Path.GetFileNameWithoutExtension(path), p => LoadClip(assets, p));
+            AnimatorController g;
+            try { g = AnimatorController.FromJson(File.ReadAllText(full), Path.GetFileNameWithoutExtension(path), p => LoadClip(assets, p)); }
+            catch (FormatException e) { throw new ContentException(path, "", e.Message, e); }
             g.AssetPath = path;
             return g;
         });

@@ -25,12 +25,13 @@ public sealed class Assets
     /// <summary>The full path of a file under the content root; refuses paths that leave it.</summary>
     public string Resolve(string relativePath, string? fileForErrors = null, string place = "")
     {
+        string shown = ContentException.Shorten(relativePath);
         if (string.IsNullOrWhiteSpace(relativePath) || relativePath.Contains('\0') || Path.IsPathRooted(relativePath))
-            throw new ContentException(fileForErrors ?? relativePath, place, $"'{relativePath}' is not a path inside the content folder");
+            throw new ContentException(ContentException.Shorten(fileForErrors ?? relativePath), place, $"'{shown}' is not a path inside the content folder");
         string full = Path.GetFullPath(Path.Combine(ContentRoot, relativePath));
         string root = ContentRoot.EndsWith(Path.DirectorySeparatorChar) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
         if (!full.StartsWith(root, StringComparison.Ordinal))
-            throw new ContentException(fileForErrors ?? relativePath, place, $"'{relativePath}' leaves the content folder");
+            throw new ContentException(ContentException.Shorten(fileForErrors ?? relativePath), place, $"'{shown}' leaves the content folder");
         return full;
     }
 
@@ -40,11 +41,11 @@ public sealed class Assets
         if (templates.TryGetValue(resourcePath, out var t)) return t;
         string rel = "Resources/" + resourcePath + ".json";
         if (!loading.Add(resourcePath))
-            throw new ContentException(rel, "", $"template '{resourcePath}' refers to itself through its references");
+            throw new ContentException(ContentException.Shorten(rel), "", $"template '{ContentException.Shorten(resourcePath)}' refers to itself through its references");
         try
         {
             string full = Resolve(rel, rel);
-            if (!File.Exists(full)) throw new ContentException(rel, "", $"no template at resource path '{resourcePath}'");
+            if (!File.Exists(full)) throw new ContentException(ContentException.Shorten(rel), "", $"no template at resource path '{ContentException.Shorten(resourcePath)}'");
             var root = new ContentLoader(this, rel).LoadTemplate(full);
             root.sourcePath = resourcePath;
             templates[resourcePath] = root;
@@ -59,6 +60,9 @@ public sealed class Assets
         try { return LoadTemplate(resourcePath); }
         catch (ContentException e) { world.log.Warning(e.Message); return null; }
     }
+
+    /// <summary>True while the template at this path is being built (a reference to it now would be a cycle).</summary>
+    internal bool IsLoading(string resourcePath) => loading.Contains(resourcePath);
 
     public bool SceneExists(string name)
     {
@@ -80,7 +84,7 @@ public sealed class Assets
     {
         if (assetCache.TryGetValue(relativePath, out var a) && a is T hit) return hit;
         string full = Resolve(relativePath, relativePath);
-        if (!File.Exists(full)) throw new ContentException(relativePath, "", "file not found");
+        if (!File.Exists(full)) throw new ContentException(ContentException.Shorten(relativePath), "", "file not found");
         var value = load(full);
         assetCache[relativePath] = value;
         return value;

@@ -12,4 +12,11 @@ public sealed class ContentException : Exception
 
     public string File { get; }
     public string Place { get; }
+
+    /// <summary>Longest authored text quoted whole in a message; longer values (a runaway string) are cut.</summary>
+    public const int MaxQuoted = 120;
+
+    /// <summary>An authored value as a message quotes it: whole when short, else its start and its length.</summary>
+    public static string Shorten(string text) =>
+        text.Length <= MaxQuoted ? text : $"{text[..MaxQuoted]}... ({text.Length} characters)";
 }

@@ -43,7 +43,7 @@ internal sealed class ContentLoader
         using var doc = Parse(fullPath);
         var top = doc.RootElement;
         if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("object", out var obj))
-            throw Error("", "a template file holds one object under \"object\"");
+            throw Error("object", "missing; a template file holds one object under \"object\"");
         foreach (var p in top.EnumerateObject())
             if (p.Name != "object") throw Error(p.Name, "unknown key; a template file holds only \"object\"");
         var root = BuildObject(obj, "object", 0);
@@ -57,7 +57,7 @@ internal sealed class ContentLoader
         using var doc = Parse(fullPath);
         var top = doc.RootElement;
         if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var arr) || arr.ValueKind != JsonValueKind.Array)
-            throw Error("", "a scene file holds a list of objects under \"objects\"");
+            throw Error("objects", "missing or not a list; a scene file holds a list of objects under \"objects\"");
         foreach (var p in top.EnumerateObject())
             if (p.Name != "objects") throw Error(p.Name, "unknown key; a scene file holds only \"objects\"");
         int i = 0;
@@ -169,8 +169,10 @@ internal sealed class ContentLoader
             string path = ReadString(e, place);
             assets.Resolve(path, file, place);
             try { return load(assets, path); }
+            // The asset's own error names only the asset: say which field of this file wanted it.
+            catch (ContentException x) when (x.File != file) { throw Error(place, $"asset '{ContentException.Shorten(path)}' cannot be loaded: {x.Message}", x); }
             catch (ContentException) { throw; }
-            catch (Exception x) { throw Error(place, $"asset '{path}' cannot be loaded: {x.Message}", x); }
+            catch (Exception x) { throw Error(place, $"asset '{ContentException.Shorten(path)}' cannot be loaded: {x.Message}", x); }
         }
 
         if (t.IsArray)
@@ -233,18 +235,19 @@ internal sealed class ContentLoader
             foreach (var p in e.EnumerateObject())
                 if (p.Name != "template") throw Error($"{place}.{p.Name}", "unknown key in a template reference");
             string path = tp.GetString()!;
+            if (assets.IsLoading(path)) throw Error(place, $"template '{ContentException.Shorten(path)}' refers to itself through its references");
             try { return assets.LoadTemplate(path); }
-            catch (ContentException x) when (x.File != file) { throw Error(place, $"template '{path}' cannot be loaded: {x.Message}", x); }
+            catch (ContentException x) when (x.File != file) { throw Error(place, $"template '{ContentException.Shorten(path)}' cannot be loaded: {x.Message}", x); }
         }
         if (e.ValueKind != JsonValueKind.String) throw Error(place, $"expected a path in this file or a template reference, found {Kind(e)}");
         string s = e.GetString()!;
-        return FindPath(s) ?? throw Error(place, $"no object at path '{s}' in this file");
+        return FindPath(s) ?? throw Error(place, $"no object at path '{ContentException.Shorten(s)}' in this file");
     }
 
     Component ReadComponentRef(JsonElement e, Type t, string place)
     {
         var o = ReadObjectRef(e, place);
-        return o.GetComponent(t) ?? throw Error(place, $"'{o.name}' has no {t.Name} component");
+        return o.GetComponent(t) ?? throw Error(place, $"'{ContentException.Shorten(o.name)}' has no {t.Name} component");
     }
 
     SceneObject? FindPath(string path)
