@@ -4,6 +4,7 @@ namespace Vm.Desktop.Tests;
 /// The sound device as ALSA reports it, chosen per run through a private ~/.asoundrc: a null device
 /// (present, plays into nothing) or a card that does not exist.
 /// </summary>
+[Collection(DisplayCollection.Name)]
 public class SoundDeviceTests
 {
     private const string Warning = "velmora: warning: no sound device found, running without sound";

@@ -4,6 +4,7 @@ using Vm.Engine.Hosting;
 namespace Vm.Desktop.Tests;
 
 /// <summary>The real window under the X display that test.sh provides.</summary>
+[Collection(DisplayCollection.Name)]
 public class WindowTests
 {
     private const int Width = 1280, Height = 720;
