@@ -47,11 +47,8 @@ public partial class ShootObject : Component
         thisT = node;
         thisObj.layer = LayerManager.LayerShootObject();
 
-        if (autoSearchLineRenderer)
-        {
-            var found = thisObj.GetComponentsInChildren<LineRenderer>(true);
-            for (int i = 0; i < found.Count; i++) lineList.Add(found[i]);
-        }
+        // Both searches append to what is there (authored lines stay first) and include inactive children.
+        if (autoSearchLineRenderer) thisObj.GetComponentsInChildren(lineList, true);
         thisObj.GetComponentsInChildren(trailList, true);
     }
 

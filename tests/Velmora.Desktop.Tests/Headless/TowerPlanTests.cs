@@ -75,6 +75,19 @@ public class TowerPlanTests : IDisposable
         Assert.Contains("\"sell\" at 8s refused: no tower with instance ID 2", noisy.stderr);
     }
 
+    [Theory]
+    [InlineData("build")]
+    [InlineData("drag-build")]
+    public void A_second_build_on_an_occupied_tile_is_refused_and_spends_nothing(string action)
+    {
+        const string first = """{ "at": 0, "action": "build", "tower": "Laser", "tile": [3.25, 4.25] }""";
+        var plain = RunPlan(first);
+        var twice = RunPlan(first + $$""", { "at": 2, "action": "{{action}}", "tower": "Cannon", "tile": [3.25, 4.25] }""");
+
+        Assert.Equal(WithoutWallTime(plain.stdout), WithoutWallTime(twice.stdout));
+        Assert.Contains($"\"{action}\" at 2s refused: tile (3.25, 4.25) is Unavailable", twice.stderr);
+    }
+
     [Fact]
     public void Upgrades_stop_at_the_last_level_and_without_resources_with_the_games_messages()
     {
