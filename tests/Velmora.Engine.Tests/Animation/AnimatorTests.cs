@@ -59,6 +59,7 @@ public class AnimatorTests
         var graph = AnimatorController.FromJson(Graph, "g");
         var ov = new AnimatorOverrideController(graph) { ["DummyMove"] = Slide("walk", 4f, 4f) };
         var (world, a) = Rig(ov);
+        Assert.Equal(1f, a.GetFloat("Speed"));
         a.Advance(0f);
         Assert.Equal("Move", a.currentStateName);
         a.SetFloat("Speed", 0.5f);

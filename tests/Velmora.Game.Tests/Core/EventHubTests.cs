@@ -96,6 +96,30 @@ public class EventHubTests
     }
 
     [Fact]
+    public void A_completed_sale_comes_out_as_sold_then_destroyed()
+    {
+        using var w = new TowerWorld();
+        AddHub(w);
+        var tower = w.Place(TowerWorld.TowerTemplate(_TowerType.Turret, TowerWorld.Level()), Vec3.zero);
+        var order = new List<string>();
+        Action<UnitTower> sold = t => order.Add("sold");
+        Action<UnitTower> destroyed = t => order.Add("destroyed");
+        Vm.Game.Core.Velmora.onTowerSoldE.Subscribe(sold);
+        Vm.Game.Core.Velmora.onTowerDestroyedE.Subscribe(destroyed);
+        try
+        {
+            tower.Sell();
+            w.StepSeconds(1.5f);
+            Assert.Equal(new[] { "sold", "destroyed" }, order);
+        }
+        finally
+        {
+            Vm.Game.Core.Velmora.onTowerSoldE.Unsubscribe(sold);
+            Vm.Game.Core.Velmora.onTowerDestroyedE.Unsubscribe(destroyed);
+        }
+    }
+
+    [Fact]
     public void Disabled_hub_relays_nothing_and_enabling_again_relays_once()
     {
         using var w = new TowerWorld();
