@@ -88,12 +88,12 @@ public sealed class Animator : Component
                 var t = list[i];
                 bool any = t.from.Length == 0;
                 if (pass == 0 ? !any : any) continue;
-                if (!any && g.states[current].name != t.from) continue;
-                int to = g.StateIndex(t.to);
+                if (!any && t.fromIndex != current) continue;
+                int to = t.toIndex;
                 if (to < 0 || (any && to == current && !t.canTransitionToSelf)) continue;
                 if (t.hasExitTime && NormalizedTime(current, currentTime) < t.exitTime) continue;
-                if (!ConditionsHold(g, t)) continue;
-                ConsumeTriggers(g, t);
+                if (!ConditionsHold(t)) continue;
+                ConsumeTriggers(t);
                 Enter(to, t.duration);
                 return;
             }
@@ -108,11 +108,11 @@ public sealed class Animator : Component
         currentTime = 0f;
     }
 
-    bool ConditionsHold(AnimatorController g, AnimatorTransition t)
+    bool ConditionsHold(AnimatorTransition t)
     {
         foreach (var c in t.conditions)
         {
-            int i = g.ParameterIndex(c.parameter, null);
+            int i = c.parameterIndex;
             if (i < 0) return false;
             bool ok = c.mode switch
             {
@@ -127,13 +127,10 @@ public sealed class Animator : Component
         return true;
     }
 
-    void ConsumeTriggers(AnimatorController g, AnimatorTransition t)
+    void ConsumeTriggers(AnimatorTransition t)
     {
         foreach (var c in t.conditions)
-        {
-            int i = g.ParameterIndex(c.parameter, AnimatorParameterType.Trigger);
-            if (i >= 0) flags[i] = false;
-        }
+            if (c.isTrigger) flags[c.parameterIndex] = false;
     }
 
     float StateSpeed(AnimatorState s)
@@ -188,6 +185,7 @@ public sealed class Animator : Component
         currentTime = 0f;
         if (bound == null) { current = -1; resolved = Array.Empty<AnimationClip?>(); return; }
         var g = bound.graph;
+        g.ResolveIndices();
         floats = new float[g.parameters.Count];
         flags = new bool[g.parameters.Count];
         for (int i = 0; i < g.parameters.Count; i++) { floats[i] = g.parameters[i].defaultFloat; flags[i] = g.parameters[i].type == AnimatorParameterType.Bool && g.parameters[i].defaultBool; }

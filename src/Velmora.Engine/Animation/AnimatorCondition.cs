@@ -6,4 +6,7 @@ public sealed class AnimatorCondition
     public string parameter = "";
     public AnimatorConditionMode mode = AnimatorConditionMode.If;
     public float threshold;
+
+    internal int parameterIndex = -1;
+    internal bool isTrigger;
 }

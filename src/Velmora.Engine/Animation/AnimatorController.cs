@@ -93,6 +93,21 @@ public sealed class AnimatorController : RuntimeAnimatorController
         return g;
     }
 
+    /// <summary>Looks up the state and parameter indices transitions use, so running the graph compares no names.</summary>
+    internal void ResolveIndices()
+    {
+        foreach (var t in transitions)
+        {
+            t.fromIndex = t.from.Length == 0 ? -1 : StateIndex(t.from);
+            t.toIndex = StateIndex(t.to);
+            foreach (var c in t.conditions)
+            {
+                c.parameterIndex = ParameterIndex(c.parameter, null);
+                c.isTrigger = c.parameterIndex >= 0 && parameters[c.parameterIndex].type == AnimatorParameterType.Trigger;
+            }
+        }
+    }
+
     internal int ParameterIndex(string parameterName, AnimatorParameterType? type)
     {
         for (int i = 0; i < parameters.Count; i++)

@@ -18,4 +18,7 @@ public sealed class AnimatorTransition
     public float duration;
     /// <summary>For any-state transitions: whether it may restart the state it leads to.</summary>
     public bool canTransitionToSelf;
+
+    // State indices, found once per bind so the per-frame check compares no strings (-1: any state / missing).
+    internal int fromIndex = -1, toIndex = -1;
 }
