@@ -63,11 +63,6 @@ public partial class UnitTower : Unit
         if (stats.Count == 0) stats.Add(new UnitStat());
     }
 
-    protected override void OnFixedUpdate()
-    {
-        base.OnFixedUpdate();
-    }
-
     protected override void OnPointerEnter()
     {
         if (!UIUtilities.IsCursorOnUI()) BuildManager.ShowIndicator(this);
