@@ -19,8 +19,8 @@ internal static class DrawBench
 {
     private static readonly int[] Counts = [200, 1000, 5000];
     private const int WarmupFrames = 20;
-    private const double MeasureSeconds = 0.8;
-    private const int Rounds = 3;
+    private const double MeasureSeconds = 0.6;
+    private const int Rounds = 5;
     private const float Spacing = 1.6f;
 
     private static readonly Color4[] Palette =
@@ -61,8 +61,9 @@ internal static class DrawBench
                     backend = Math.Max(backend, Measure(world, () => renderer.Draw(world), null));
                     naive = Math.Max(naive, Measure(world, () => DrawNaive(world, meshes, shader, single), null));
                 }
+                long allocated = AllocatedPerFrame(() => renderer.Draw(world));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw: meshes {n} backend {backend:F1} fps ({renderer.MeshDrawCalls} draw calls) naive {naive:F1} fps ({n} draw calls)"));
+                    $"draw: meshes {n} backend {backend:F1} fps ({renderer.MeshDrawCalls} draw calls, {allocated} bytes allocated a frame) naive {naive:F1} fps ({n} draw calls)"));
                 if (n == 5000) (backend5000, naive5000) = (backend, naive);
                 if (shot is not null && n == 1000) Measure(world, () => renderer.Draw(world), shot);
             }
@@ -115,6 +116,16 @@ internal static class DrawBench
             Raylib.DrawMesh(cube, single, RenderMath.Trs(node.position, node.rotation, node.lossyScale));
         }
         WorldPass.End();
+    }
+
+    /// <summary>Managed bytes one steady-state frame of <paramref name="draw"/> allocates (should be 0).</summary>
+    private static long AllocatedPerFrame(Action draw)
+    {
+        const int frames = 30;
+        for (int i = 0; i < 5; i++) { Raylib.BeginDrawing(); draw(); Raylib.EndDrawing(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) { Raylib.BeginDrawing(); draw(); Raylib.EndDrawing(); }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
     }
 
     private static double Measure(World world, Action draw, string? screenshot)
