@@ -116,7 +116,7 @@ public class WindowTests
         AssertNear(cube.x, h - cube.y, red.MeanX, red.MeanY, "red cube after the resize");
     }
 
-    private static RgbImage Screenshot(params string[] args)
+    internal static RgbImage Screenshot(params string[] args)
     {
         string file = Path.Combine(Path.GetTempPath(), $"velmora-shot-{Guid.NewGuid():N}.png");
         try
@@ -131,7 +131,7 @@ public class WindowTests
         }
     }
 
-    private static RgbImage WaitFor(string window, Func<RgbImage, bool> condition, string what, int timeoutMs = 10_000)
+    internal static RgbImage WaitFor(string window, Func<RgbImage, bool> condition, string what, int timeoutMs = 10_000)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         RgbImage img = XSession.Capture(window);
@@ -144,7 +144,7 @@ public class WindowTests
         return img;
     }
 
-    private static void AssertNear(double x, double y, double actualX, double actualY, string what, double tolerance = 30)
+    internal static void AssertNear(double x, double y, double actualX, double actualY, string what, double tolerance = 30)
     {
         Assert.True(Math.Abs(actualX - x) < tolerance && Math.Abs(actualY - y) < tolerance,
             $"{what} drawn around ({actualX:F0}, {actualY:F0}), expected near ({x:F0}, {y:F0})");

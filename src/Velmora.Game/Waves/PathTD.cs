@@ -76,8 +76,8 @@ public class PathTD : Component, ILevelCheck
         lineRoot.node.position = node.position;
         lineRoot.node.SetParent(node);
 
-        SceneObject? lineTemplate = Assets.LoadTemplate(PathLineTemplate);
-        SceneObject? pointTemplate = Assets.LoadTemplate(PathPointTemplate);
+        SceneObject? lineTemplate = Assets.TryLoadTemplate(PathLineTemplate);
+        SceneObject? pointTemplate = Assets.TryLoadTemplate(PathPointTemplate);
         if (lineTemplate is null || pointTemplate is null) return;
 
         Vec3 previous = Vec3.zero;
