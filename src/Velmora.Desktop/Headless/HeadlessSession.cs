@@ -92,7 +92,9 @@ internal sealed class HeadlessSession : IDisposable
         List<PlanStep> steps = plan.steps;
         while (!GameControl.IsGameOver() && frames < maxFrames)
         {
-            while (next < steps.Count && steps[next].At <= planSeconds + 1e-9)
+            // A player acts from the first drawn frame on, once the level's components have started (the build
+            // manager makes its drag samples then); an action due at 0 waits for that frame.
+            while (frames > 0 && next < steps.Count && steps[next].At <= planSeconds + 1e-9)
             {
                 PlanStep step = steps[next++];
                 string? refusal = PlanActions.Find(step.Action)!.Run(this, step);

@@ -15,6 +15,8 @@ internal static class RandomPlanner
     /// <summary>Plan time (simulated seconds) over which actions are spread; most fall early, where building matters.</summary>
     public const double Horizon = 240;
     const int RandomActions = 40;
+    /// <summary>A player who presses the spawn button itself keeps trying until this plan time.</summary>
+    public const double SpawnHorizon = 900;
     // Off-platform probes land anywhere in this square around the level's centre.
     const float WildExtent = 30f;
 
@@ -32,8 +34,18 @@ internal static class RandomPlanner
         var steps = new List<Step>();
         var tiles = new List<(float x, float z)>();
 
-        // Sometimes the player starts the first wave itself, before the runner's own press of the shown button.
-        if (rng.Next(3) == 0) steps.Add(new Step(0, Bare(0, "spawn")));
+        // One game in three the player presses the spawn button itself, early and then now and then, instead of
+        // the runner pressing it whenever it shows; the presses go on past the horizon so no level waits for good.
+        bool ownSpawns = rng.Next(3) == 0;
+        if (ownSpawns)
+        {
+            double at = Round(rng.NextDouble() * 5);
+            while (at < SpawnHorizon)
+            {
+                steps.Add(new Step(at, Bare(at, "spawn")));
+                at = Round(at + 5 + rng.NextDouble() * 15);
+            }
+        }
         // An opening: a few builds before the first wave, as a player would.
         int opening = rng.Next(1, 5);
         for (int i = 0; i < opening; i++) AddBuild(steps, tiles, layout, rng, rng.NextDouble() * 3, rng.Next(4) == 0 ? "drag-build" : "build");
@@ -65,7 +77,7 @@ internal static class RandomPlanner
         // Stable: equal times keep the order they were made in.
         steps = steps.OrderBy(s => s.At).ToList();
         var sb = new StringBuilder(4096);
-        sb.Append("{\n  \"autoSpawn\": true,\n  \"actions\": [\n");
+        sb.Append("{\n  \"autoSpawn\": ").Append(ownSpawns ? "false" : "true").Append(",\n  \"actions\": [\n");
         for (int i = 0; i < steps.Count; i++)
         {
             sb.Append("    ").Append(steps[i].Json);

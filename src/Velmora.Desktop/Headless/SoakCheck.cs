@@ -83,7 +83,7 @@ internal sealed class SoakCheck : IDisposable
     }
 
     /// <summary>Once the game has ended (or timed out).</summary>
-    public void AtEnd(string result)
+    public void AtEnd(string result, int spawned)
     {
         if (result == "timeout") Fail("the level did not end in the time allowed");
         if (result != "won") return;
@@ -91,7 +91,6 @@ internal sealed class SoakCheck : IDisposable
         if (live > 0) Fail($"won with {live} creep(s) still alive");
         foreach (UnitCreep c in seen)
             if (!countedOut.Contains(c)) Fail($"won, but creep '{c.sceneObject.name}' #{c.instanceID} was never counted out");
-        int spawned = SpawnManager.instance.IsAlive() ? SpawnManager.instance!.totalSpawnCount : 0;
         if (countedOut.Count != spawned) Fail($"won with {spawned} creeps spawned but {countedOut.Count} counted out");
     }
 

@@ -101,20 +101,19 @@ internal static class SoakCommand
         }
 
         int ok = 0, refused = 0;
-        HeadlessSummary summary;
-        using (var session = new HeadlessSession(host, plan, speed))
+        // Disposed last: disposing the session shuts its world down, and the unload check needs that world.
+        using var session = new HeadlessSession(host, plan, speed);
+        session.StepRun = (step, refusal) =>
         {
-            session.StepRun = (step, refusal) =>
-            {
-                if (refusal is null) ok++; else refused++;
-                tally?.Add(level, step.Action, refusal is null);
-            };
-            session.FrameStepped = check.AfterFrame;
-            string? problem = session.Start(level);
-            if (problem is not null) return new GameOutcome("error", problem, 0, 0, 1, [problem]);
-            summary = session.Run(maxSeconds);
-        }
-        check.AtEnd(summary.result);
+            if (refusal is null) ok++; else refused++;
+            tally?.Add(level, step.Action, refusal is null);
+        };
+        session.FrameStepped = check.AfterFrame;
+        string? problem = session.Start(level);
+        if (problem is not null) return new GameOutcome("error", problem, 0, 0, 1, [problem]);
+        HeadlessSummary summary = session.Run(maxSeconds);
+        session.FrameStepped = null;
+        check.AtEnd(summary.result, summary.creepsSpawned);
 
         if (haveMenu)
         {
