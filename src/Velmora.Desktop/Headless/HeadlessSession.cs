@@ -102,7 +102,9 @@ internal sealed class HeadlessSession : IDisposable
                 if (refusal is not null)
                     World.log.Info($"plan {step.Place} \"{step.Action}\" at {PlanActions.Num(step.At)}s refused: {refusal}");
             }
-            if (plan.autoSpawn && spawnButtonShown && GameControl.GetGameState() == _GameState.Play) PressSpawnButton();
+            // Not before the first frame: the spawn manager sets up (and generates) its waves as that frame starts,
+            // and no player can press a button the window has not drawn yet.
+            if (plan.autoSpawn && frames > 0 && spawnButtonShown && GameControl.GetGameState() == _GameState.Play) PressSpawnButton();
             StepFrame();
         }
         wall.Stop();
