@@ -64,7 +64,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void The_menu_opens_the_level_on_a_click_and_arrow_keys_pan_its_camera()
+    public void The_menu_opens_the_level_on_a_click_then_keys_pan_and_the_wheel_zooms_its_camera()
     {
         XSession.Require();
         // Where the engine lays out the menu's first level button, in window pixels.
@@ -93,6 +93,13 @@ public class WindowTests
         double after = XSession.Capture(window).Find(grass).MeanX;
         // Panning the camera right moves the ground left on screen.
         Assert.True(after < before - 20, $"ground centre moved from x {before:F0} to {after:F0}");
+
+        int farGrass = XSession.Capture(window).Find(grass).Count;
+        XSession.Scroll(10);
+        Thread.Sleep(1000);
+        int nearGrass = XSession.Capture(window).Find(grass).Count;
+        // Wheel forward zooms in: the ground covers more of the window.
+        Assert.True(nearGrass > farGrass * 1.05, $"ground pixels went from {farGrass} to {nearGrass}");
         Assert.False(game.HasExited, $"the program exited; stderr:\n{game.Stderr}");
     }
 

@@ -60,6 +60,17 @@ public static class XSession
         Check("xdotool", "mouseup", button.ToString());
     }
 
+    /// <summary>Turns the wheel by whole notches: positive forward (away from the user), negative back.</summary>
+    public static void Scroll(int notches)
+    {
+        string button = notches > 0 ? "4" : "5";
+        for (int i = 0; i < Math.Abs(notches); i++)
+        {
+            Check("xdotool", "click", button);
+            Thread.Sleep(30);
+        }
+    }
+
     /// <summary>Holds a key (an X keysym name such as "Right" or "a") long enough for raylib to see it.</summary>
     public static void Key(string window, string key, int holdMs = KeyHoldMs)
     {
