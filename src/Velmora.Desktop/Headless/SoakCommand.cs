@@ -8,7 +8,7 @@ namespace Vm.Desktop.Headless;
 
 /// <summary>
 /// <c>--soak N [--level NAME] [--seed S] [--speed X] [--max-seconds S] [--save-plans DIR]</c>: plays N games on
-/// every level (those the main menu lists, else every level scene), each with the random player's plan for its
+/// every level (those the main menu lists, then any other level scene), each with the random player's plan for its
 /// seed (S, S+1, ...), checking the soak rules after every frame. Prints one line per game, then the table of
 /// actions that succeeded and were refused per level; exits non-zero when any rule broke.
 /// </summary>
@@ -111,7 +111,14 @@ internal static class SoakCommand
         session.FrameStepped = check.AfterFrame;
         string? problem = session.Start(level);
         if (problem is not null) return new GameOutcome("error", problem, 0, 0, 1, [problem]);
-        HeadlessSummary summary = session.Run(maxSeconds);
+        HeadlessSummary summary;
+        try { summary = session.Run(maxSeconds); }
+        catch (Exception e)
+        {
+            // The world catches hook exceptions; one that escapes a frame would crash the window, so it ends this game only.
+            check.Fail($"crash: {e.GetType().Name}: {e.Message}");
+            return new GameOutcome("crash", $"crash at {session.PlanSeconds:0.##} s", ok, refused, check.FailureCount, check.failures);
+        }
         session.FrameStepped = null;
         check.AtEnd(summary.result, summary.creepsSpawned);
 
@@ -136,7 +143,7 @@ internal static class SoakCommand
         return line;
     }
 
-    /// <summary>The levels the main menu lists, else every scene with a level controller, in name order.</summary>
+    /// <summary>The levels the main menu lists, in its order, then every other scene with a level controller, in name order.</summary>
     internal static List<string> Levels(string root)
     {
         var levels = new List<string>();
@@ -149,12 +156,14 @@ internal static class SoakCommand
                 FindMenuLevels(doc.RootElement, levels);
             }
             catch (JsonException) { levels.Clear(); }
-            if (levels.Count > 0) return levels;
         }
         string scenes = Path.Combine(root, "Scenes");
         if (!Directory.Exists(scenes)) return levels;
         foreach (string file in Directory.GetFiles(scenes, "*.json").OrderBy(f => f, StringComparer.Ordinal))
-            if (File.ReadAllText(file).Contains("\"GameControl\"", StringComparison.Ordinal)) levels.Add(Path.GetFileNameWithoutExtension(file));
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (!levels.Contains(name) && File.ReadAllText(file).Contains("\"GameControl\"", StringComparison.Ordinal)) levels.Add(name);
+        }
         return levels;
     }
 
