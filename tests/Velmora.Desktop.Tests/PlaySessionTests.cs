@@ -32,6 +32,14 @@ public class PlaySessionTests
             Directory.CreateDirectory(shots);
             Game = GameProcess.Start([], new Dictionary<string, string?> { ["VELMORA_TRACE"] = "1" });
             Window = XSession.WaitForWindow(Game);
+            // The window maps before its first frame: wait until the menu is drawn before pressing anything.
+            var clock = Stopwatch.StartNew();
+            while (XSession.Capture(Window).DistinctColours() < 8)
+            {
+                if (clock.ElapsedMilliseconds > 20_000) Assert.Fail($"the window stayed blank; stderr:\n{Game.Stderr}");
+                Thread.Sleep(100);
+            }
+            Thread.Sleep(300);
         }
 
         public void Click((int X, int Y) at, int button = 1)
@@ -71,7 +79,7 @@ public class PlaySessionTests
         {
             Thread.Sleep(150);
             string file = Path.Combine(shots, $"{++shotCount:00}-{name}.png");
-            var p = Process.Start("import", ["-window", Window, file])!;
+            var p = Process.Start("import", ["-window", Window, "PNG24:" + file])!;
             p.WaitForExit(10_000);
             return RgbImage.Load(file);
         }
@@ -183,6 +191,54 @@ public class PlaySessionTests
         s.Click(level.Widget("Panel/RestartButton"));
         s.Expect(@"trace: level Level1 PointNBuild");
         s.Shot("restarted");
+        Assert.False(s.Game.HasExited, s.Game.Stderr);
+    }
+
+    [Fact]
+    public void A_player_drags_a_tower_onto_a_tile_and_cancels_a_second_drag()
+    {
+        XSession.Require();
+        using var map = new ScreenMap("MainMenu");
+        var levelButton = map.Widget("Frame/ButtonStart2");
+        using var level = new ScreenMap("DragLevel");
+        List<Vec3> tiles = level.FreeTiles();
+        var row = Vm.Game.UI.UIBuildButton.instance!.buttonList;
+        var cannonButton = ScreenMap.Window(row[0].rootObj!.GetComponent<Vm.Engine.UIRect>()!.screenCenter);
+        var missileButton = ScreenMap.Window(row[1].rootObj!.GetComponent<Vm.Engine.UIRect>()!.screenCenter);
+
+        using var s = new Session(shots + "-drag");
+        s.Click(levelButton);
+        s.Expect(@"trace: level DragLevel DragNDrop");
+        s.Shot("drag-level");
+
+        // Hovering a row button shows the tower's cost; pressing it picks up the sample.
+        s.Move(cannonButton);
+        s.Expect(@"trace: preview Cannon cost 40,0");
+        s.Shot("row-preview");
+        XSession.Click();
+        s.Expect(@"trace: selection Cannon sample");
+        var tile = level.OfWorld(tiles[0]);
+        s.Move((tile.X, tile.Y - 60));
+        s.Move(tile);
+        s.Shot("dragging-over-tile");
+        XSession.Click();
+        s.Expect(@"trace: construction start Cannon lvl1 build");
+        s.Expect(@"trace: selection none");
+        s.Expect(@"trace: construction complete Cannon lvl1");
+        s.Shot("dropped-and-built");
+
+        // A second drag ends with the right button: nothing is built or spent.
+        s.Click(missileButton);
+        s.Expect(@"trace: selection Missile Launcher sample");
+        var other = level.OfWorld(tiles[1]);
+        s.Move((other.X, other.Y - 60));
+        s.Move(other);
+        s.Shot("second-drag");
+        XSession.Click(3);
+        s.Expect(@"trace: selection none");
+        Thread.Sleep(500);
+        s.Shot("cancelled");
+        Assert.DoesNotContain("construction start Missile Launcher", s.Trace());
         Assert.False(s.Game.HasExited, s.Game.Stderr);
     }
 }

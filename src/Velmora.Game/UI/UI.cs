@@ -28,6 +28,7 @@ public class UI : Component
     readonly Action<UnitTower> traceConstructionStart, traceConstructionComplete, traceSold;
     _GameState tracedState;
     float tracedTimeScale = 1;
+    UnitTower? tracedSelection;
 
     public UI()
     {
@@ -143,6 +144,13 @@ public class UI : Component
     // Pause, resume and fast forward are the HUD's; the trace reports what they did to the clock and state.
     void TraceGameState()
     {
+        UnitTower? selection = GameControl.GetSelectedTower();
+        if (!ReferenceEquals(selection.IsAlive() ? selection : null, tracedSelection))
+        {
+            tracedSelection = selection.IsAlive() ? selection : null;
+            UITrace.Write(Log, tracedSelection == null ? "selection none"
+                : $"selection {tracedSelection.unitName}{(tracedSelection.IsSampleTower() ? " sample" : "")}");
+        }
         _GameState state = GameControl.GetGameState();
         float scale = Clock.timeScale;
         if (state == tracedState && scale == tracedTimeScale) return;

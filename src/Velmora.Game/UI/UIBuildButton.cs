@@ -60,7 +60,21 @@ public class UIBuildButton : Component
             else buttonList.Add(buttonList[0].Clone("button" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vec3(StartSpacing * i, 0, 0)));
             SetIcon(buttonList[i], towers[i]);
         }
+        if (UI.UseDragNDrop()) FitRow();
         Hide();
+    }
+
+    // The drag-mode row sits on a bar; widen it so the last button has the same margin as the first.
+    void FitRow()
+    {
+        Node? first = buttonList[0].rootT;
+        UIRect? bar = first?.parent?.sceneObject.GetComponent<UIRect>();
+        if (first == null || bar == null || first.parent == node) return;
+        float margin = first.localPosition.x;
+        if (margin <= 0) return;
+        Vec2 size = bar.size;
+        size.x = 2 * margin + StartSpacing * (buttonList.Count - 1);
+        bar.size = size;
     }
 
     protected override void OnUpdate()
