@@ -10,6 +10,7 @@ namespace Vm.Desktop.Tests;
 /// pausing, fast-forwarding and losing, then restarting. The game's trace (VELMORA_TRACE=1) says what happened;
 /// a screenshot of every step is kept for a person to look at.
 /// </summary>
+[Collection(DisplayCollection.Name)]
 public class PlaySessionTests
 {
     // Floating upgrade and sell buttons stand this far left/right of and above the tower's screen point.

@@ -6,6 +6,7 @@ using Vm.Game.UI;
 namespace Vm.Desktop.Tests;
 
 /// <summary>The player's menus in the real window: level select, pause and resume, fast forward, a lost level and restart.</summary>
+[Collection(DisplayCollection.Name)]
 public class ScreensWindowTests
 {
     private const int Width = 1280, Height = 720;
