@@ -71,8 +71,16 @@ internal sealed class InstanceBatcher
                 ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = g.Key.Texture != 0 ? g.Key.Texture : Rlgl.GetTextureIdDefault();
             _shader.SetSurface(_material.Shader, g.Key.TexTransform, g.Key.Unlit);
-            Raylib.DrawMeshInstanced(_meshes.Get(g.Key.Mesh), _material, g.Transforms, g.Count);
-            DrawCalls++;
+            Mesh mesh = _meshes.Get(g.Key.Mesh);
+            if (_shader.IsValid)
+            {
+                Raylib.DrawMeshInstanced(mesh, _material, g.Transforms, g.Count);
+                DrawCalls++;
+                continue;
+            }
+            // Raylib's default shader has no per-instance matrix: one draw each, slow but right.
+            for (int k = 0; k < g.Count; k++) Raylib.DrawMesh(mesh, _material, g.Transforms[k]);
+            DrawCalls += g.Count;
         }
     }
 
