@@ -52,6 +52,7 @@ internal static class SoakCommand
         int failedGames = 0, totalFailures = 0, played = 0;
         var results = new Dictionary<string, int>();
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        Dictionary<string, int> signalsBefore = StaticSignals.Snapshot();
 
         for (int g = 0; g < games; g++)
         {
@@ -62,6 +63,8 @@ internal static class SoakCommand
                 if (options.SavePlans is not null)
                     File.WriteAllText(Path.Combine(options.SavePlans, $"{layout.Level}-{seed.ToString(CultureInfo.InvariantCulture)}.json"), planText);
                 GameOutcome o = Play(root, layout.Level, seed, planText, speed, maxSeconds, haveMenu, tally);
+                string? leak = SignalLeak(signalsBefore);
+                if (leak is not null) o = o with { FailureCount = o.FailureCount + 1, Failures = [.. o.Failures, $"seed {seed}: {leak}"] };
                 played++;
                 results[o.Result] = results.GetValueOrDefault(o.Result) + 1;
                 totalFailures += o.FailureCount;
@@ -77,7 +80,7 @@ internal static class SoakCommand
             stdout.WriteLine($"note: \"{kind}\" never succeeded on {level}");
         string resultText = string.Join(", ", results.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => $"{r.Value} {r.Key}"));
         stdout.WriteLine($"soak: {played} game(s) on {layouts.Count} level(s) ({resultText}) in {wall.Elapsed.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s; " +
-                         $"{totalFailures} invariant failure(s) in {failedGames} game(s)");
+                         $"{totalFailures} invariant failure(s) in {failedGames} game(s); {signalsBefore.Count} static signals watched for leaks");
         return totalFailures == 0 ? ExitCodes.Ok : ExitCodes.Failure;
     }
 
@@ -131,6 +134,18 @@ internal static class SoakCommand
                 check.Fail($"{after} scene objects after the level was unloaded, {baseline} before it was loaded");
         }
         return new GameOutcome(summary.result, SummaryWithoutWall(summary), ok, refused, check.FailureCount, check.failures);
+    }
+
+    /// <summary>Static signal subscriptions a finished game left behind, or null when every one was let go.</summary>
+    static string? SignalLeak(Dictionary<string, int> before)
+    {
+        var grown = new List<string>();
+        foreach (var (name, count) in StaticSignals.Snapshot())
+        {
+            int was = before.GetValueOrDefault(name);
+            if (count > was) grown.Add($"{name} {was} -> {count}");
+        }
+        return grown.Count == 0 ? null : "static signal subscriptions left behind after the world was shut down: " + string.Join(", ", grown);
     }
 
     /// <summary>The summary line apart from its wall-clock time, which is the one field allowed to differ between runs.</summary>
