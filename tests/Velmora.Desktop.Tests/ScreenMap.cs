@@ -67,16 +67,16 @@ internal sealed class ScreenMap : IDisposable
             Node t = platform.node;
             Vec3 size = t.lossyScale;
             for (float x = -size.x * 5; x < size.x * 5; x += g * 0.5f)
-            for (float z = -size.z * 5; z < size.z * 5; z += g * 0.5f)
-            {
-                Vec3 s = cam.WorldToScreen(t.position + t.rotation * new Vec3(x, 0, z));
-                if (BuildManager.CheckBuildPoint(new Vec3(s.x, s.y, 0), -1, -1) != _TileStatus.Available) continue;
-                Vec3 tile = BuildManager.GetBuildInfo()!.position;
-                BuildManager.ClearBuildPoint();
-                bool known = false;
-                foreach (Vec3 k in tiles) known |= Vec3.Distance(k, tile) < g * 0.5f;
-                if (!known) tiles.Add(tile);
-            }
+                for (float z = -size.z * 5; z < size.z * 5; z += g * 0.5f)
+                {
+                    Vec3 s = cam.WorldToScreen(t.position + t.rotation * new Vec3(x, 0, z));
+                    if (BuildManager.CheckBuildPoint(new Vec3(s.x, s.y, 0), -1, -1) != _TileStatus.Available) continue;
+                    Vec3 tile = BuildManager.GetBuildInfo()!.position;
+                    BuildManager.ClearBuildPoint();
+                    bool known = false;
+                    foreach (Vec3 k in tiles) known |= Vec3.Distance(k, tile) < g * 0.5f;
+                    if (!known) tiles.Add(tile);
+                }
         }
         BuildManager.ClearBuildPoint();
         Vec2 middle = new(Width / 2f, Height / 2f);

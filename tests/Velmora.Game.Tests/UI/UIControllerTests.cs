@@ -238,4 +238,87 @@ public class UIControllerTests
         Assert.Null(UIController.GetSelectedTower());
         Assert.False(BuildManager.GetSampleTower(1)!.sceneObject.activeSelf);
     }
+
+    [Fact]
+    public void While_paused_presses_still_open_the_menu_and_select()
+    {
+        using var level = new UiLevel();
+        UnitTower tower = BuildThroughMenu(level, Corner);
+        GameControl.PauseGame();
+
+        level.ClickAt(-Corner);
+        Assert.True(UIBuildButton.isOn);
+        level.ClickAt(Corner + new Vec3(0, 1, 0));
+        Assert.Same(tower, UIController.GetSelectedTower());
+    }
+
+    [Fact]
+    public void The_hover_indicator_stays_put_while_the_menu_is_open()
+    {
+        using var level = new UiLevel();
+        Node cursor = level.Build.Manager.indicatorCursor!.node;
+        level.PointAt(level.ScreenOf(Centre));
+        Assert.True(Vec3.Distance(Centre, cursor.position) < 1e-3f);
+
+        level.ClickAt(Centre);
+        level.PointAt(level.ScreenOf(Corner));
+        Assert.True(Vec3.Distance(Centre, cursor.position) < 1e-3f, cursor.position.ToString());
+
+        level.ClickAt(OffPlatform);
+        level.PointAt(level.ScreenOf(-Corner));
+        Assert.True(Vec3.Distance(-Corner, cursor.position) < 1e-3f, cursor.position.ToString());
+    }
+
+    [Fact]
+    public void An_upgrade_reselects_the_tower_and_the_panel_shows_its_new_level()
+    {
+        using var level = new UiLevel();
+        UnitTower tower = BuildThroughMenu(level, Corner);
+        tower.stats.Add(new Vm.Game.Data.UnitStat { cost = new List<int> { 1, 1 }, buildDuration = 0.1f });
+        level.ClickAt(Corner + new Vec3(0, 1, 0));
+
+        UITowerInfo.instance!.OnUpgradeButton();
+
+        Assert.Same(tower, UIController.GetSelectedTower());
+        Assert.Equal("lvl2", UITowerInfo.instance.txtLvl!.text);
+        Assert.False(UITowerInfo.instance.floatingButtons!.activeSelf);
+        Assert.True(level.Host.StepUntil(() => UITowerInfo.instance.floatingButtons.activeSelf, 120));
+        Assert.False(UITowerInfo.instance.butUpgrade!.activeSelf);
+    }
+
+    [Fact]
+    public void Hovering_a_build_button_while_a_real_tower_is_selected_shows_nothing_and_leaving_keeps_the_panel()
+    {
+        using var level = new UiLevel();
+        UnitTower tower = BuildThroughMenu(level, Corner);
+        level.ClickAt(Corner + new Vec3(0, 1, 0));
+        UIBuildButton buttons = UIBuildButton.instance!;
+        SceneObject button = buttons.buttonList[1].rootObj!;
+
+        buttons.OnHoverTowerButton(button);
+        Assert.False(BuildManager.GetSampleTower(1)!.sceneObject.activeSelf);
+        Assert.Same(tower, UITowerInfo.instance!.currentTower);
+
+        buttons.OnExitHoverButton(button);
+        Assert.True(UITowerInfo.isOn);
+        Assert.Same(tower, GameControl.GetSelectedTower());
+    }
+
+    [Fact]
+    public void A_tower_type_added_during_play_gets_a_button_60_pixels_per_index_from_the_template()
+    {
+        using var level = new UiLevel();
+        UIBuildButton buttons = UIBuildButton.instance!;
+        Vec3 template = buttons.buttonList[0].rootT!.localPosition;
+        UnitTower extra = level.Build.Manager.GetTowerList()[0];
+
+        BuildManager.onAddNewTowerE.Raise(extra);
+
+        Assert.Equal(4, buttons.buttonList.Count);
+        NexoButton added = buttons.buttonList[3];
+        Assert.Equal("button3", added.rootObj!.name);
+        Assert.Equal(template.x + 180, added.rootT!.localPosition.x, 0.001);
+        Assert.Equal(3, buttons.GetButtonID(added.rootObj));
+        Assert.Equal(0, buttons.GetButtonID(level.World.CreateObject("NotAButton")));
+    }
 }
