@@ -30,6 +30,10 @@ public class UIHUD : Component
     readonly Action<float> onSpawnTimer;
     static readonly List<int> NoChanges = new();
 
+    // The countdown text is rebuilt only when the number or unit it shows changes, so the fixed step allocates nothing.
+    int shownTimerValue = -1;
+    bool shownTimerMinutes;
+
     public UIHUD()
     {
         onLife = OnLife;
@@ -90,7 +94,17 @@ public class UIHUD : Component
     {
         if (timerDuration > 0)
         {
-            if (txtTimer != null) txtTimer.text = TimerText(timerDuration);
+            if (txtTimer != null)
+            {
+                bool minutes = timerDuration >= SecondsPerMinute;
+                int value = (int)TimerValue(timerDuration);
+                if (value != shownTimerValue || minutes != shownTimerMinutes || txtTimer.text == "")
+                {
+                    txtTimer.text = TimerText(timerDuration);
+                    shownTimerValue = value;
+                    shownTimerMinutes = minutes;
+                }
+            }
             timerDuration -= Clock.fixedDeltaTime;
         }
         else if (txtTimer != null && txtTimer.text != "")
@@ -100,11 +114,11 @@ public class UIHUD : Component
     }
 
     /// <summary>"Next Wave in Ns" below a minute (rounded up), else "Next Wave in Nm" (whole minutes, rounded down).</summary>
-    public static string TimerText(float duration)
-    {
-        float shown = duration < SecondsPerMinute ? MathF.Ceiling(duration) : MathF.Floor(duration / SecondsPerMinute);
-        return "Next Wave in " + NumberText.F0(shown) + (duration < SecondsPerMinute ? "s" : "m");
-    }
+    public static string TimerText(float duration) =>
+        "Next Wave in " + NumberText.F0(TimerValue(duration)) + (duration < SecondsPerMinute ? "s" : "m");
+
+    static float TimerValue(float duration) =>
+        duration < SecondsPerMinute ? MathF.Ceiling(duration) : MathF.Floor(duration / SecondsPerMinute);
 
     /// <summary>Life, with "/cap" when life is capped (cap of 1 or more).</summary>
     public static string LifeText(int life, int cap) =>

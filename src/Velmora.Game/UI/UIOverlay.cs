@@ -85,7 +85,8 @@ public class UIOverlay : Component
 
     public static void NewUnit(Unit unit)
     {
-        if (instance.IsAlive()) instance!.StartRoutine(instance.UnitOverlayRoutine(unit));
+        // Every hit on every unit lands here: a unit that already has its bars starts no routine at all.
+        if (instance.IsAlive() && !instance!.overlayedUnitList.Contains(unit)) instance.StartRoutine(instance.UnitOverlayRoutine(unit));
     }
 
     public static void Building(UnitTower tower)
