@@ -201,7 +201,7 @@ public class PlaySessionTests
         XSession.Require();
         using var map = new ScreenMap("MainMenu");
         var levelButton = map.Widget("Frame/ButtonStart2");
-        using var level = new ScreenMap("DragLevel");
+        using var level = new ScreenMap("Level2");
         List<Vec3> tiles = level.FreeTiles();
         var row = Vm.Game.UI.UIBuildButton.instance!.buttonList;
         var cannonButton = ScreenMap.Window(row[0].rootObj!.GetComponent<Vm.Engine.UIRect>()!.screenCenter);
@@ -209,7 +209,7 @@ public class PlaySessionTests
 
         using var s = new Session(shots + "-drag");
         s.Click(levelButton);
-        s.Expect(@"trace: level DragLevel DragNDrop");
+        s.Expect(@"trace: level Level2 DragNDrop");
         s.Shot("drag-level");
 
         // Hovering a row button shows the tower's cost; pressing it picks up the sample.

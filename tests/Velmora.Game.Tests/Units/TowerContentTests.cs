@@ -13,7 +13,7 @@ public class TowerContentTests
     {
         var host = new HeadlessHost(null, gameAssemblies: typeof(UnitTower).Assembly);
         var towers = TowerDB.Load();
-        Assert.Equal(new[] { "Cannon", "Missile Launcher", "Laser", "Shock Tower", "Frost Tower", "Poison Tower", "Support Tower" },
+        Assert.Equal(new[] { "Cannon", "Missile Launcher", "Laser", "Shock Tower", "Frost Tower", "Poison Tower", "Support Tower", "Flak Tower" },
             towers.Select(t => t.unitName));
         Assert.Equal(towers.Count, towers.Select(t => t.prefabID).Distinct().Count());
 
@@ -32,10 +32,10 @@ public class TowerContentTests
             }
         }
 
-        Assert.Equal(new[] { _TowerType.Turret, _TowerType.Turret, _TowerType.Turret, _TowerType.Turret, _TowerType.AOE, _TowerType.Turret, _TowerType.Support },
+        Assert.Equal(new[] { _TowerType.Turret, _TowerType.Turret, _TowerType.Turret, _TowerType.Turret, _TowerType.AOE, _TowerType.Turret, _TowerType.Support, _TowerType.Turret },
             towers.Select(t => t.type));
         var kinds = towers.Where(t => t.type == _TowerType.Turret).Select(t => t.stats[0].shootObject!.type).ToList();
-        Assert.Equal(new[] { _ShootObjectType.Projectile, _ShootObjectType.Missile, _ShootObjectType.Beam, _ShootObjectType.Effect, _ShootObjectType.Projectile }, kinds);
+        Assert.Equal(new[] { _ShootObjectType.Projectile, _ShootObjectType.Missile, _ShootObjectType.Beam, _ShootObjectType.Effect, _ShootObjectType.Projectile, _ShootObjectType.Missile }, kinds);
         Assert.True(towers[0].stats[0].aoeRadius > 0);
         Assert.Equal(2, towers[1].shootPoints.Count);
         Assert.True(towers[3].stats[0].stun.IsValid() && towers[3].stats[0].crit.chance > 0);
