@@ -84,4 +84,42 @@ public class UnitOverlayTests
         l.Host.StepFrames(30);                              // about 0.67 s of game time
         Assert.All(overlay.textOverlayList, t => Assert.False(t.sceneObject.activeSelf));
     }
+
+    [Fact]
+    public void With_floating_texts_switched_off_no_text_shows_but_bars_still_do()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        var ui = l.World.CreateObject("UI").AddComponent<Vm.Game.UI.UI>();
+        ui.disableTextOverlay = true;
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+
+        _ = new TextOverlay(Vec3.zero, "-5");
+        Hurt(l, 0);
+        l.Host.Step();
+
+        Assert.All(overlay.textOverlayList, t => Assert.False(t.sceneObject.activeSelf));
+        Assert.Single(overlay.overlayList, o => o.rootObj!.activeSelf);
+    }
+
+    [Fact]
+    public void The_construction_bar_pool_starts_at_three_and_grows_with_a_fourth_building()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        Assert.Equal(UIOverlay.BuildingBarPoolSize, overlay.buildingBarList.Count);
+
+        var taken = new List<UISlider>();
+        for (int i = 0; i < 4; i++)
+        {
+            var bar = overlay.GetUnusedBuildingBar()!;
+            Assert.DoesNotContain(bar, taken);
+            bar.sceneObject.SetActive(true);
+            taken.Add(bar);
+        }
+
+        Assert.Equal(4, overlay.buildingBarList.Count);
+        Assert.Same(overlay.buildingBarList[0].node.parent, taken[3].node.parent);
+    }
 }
