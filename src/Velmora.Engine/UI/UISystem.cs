@@ -146,16 +146,15 @@ public sealed class UISystem : IWorldSystem
         float sw = world.screen.width, sh = world.screen.height;
         var size = new Vec2(sw, sh);
         var centre = new Vec2(sw * 0.5f, sh * 0.5f);
-        long frame = world.clock.frameCount;
         for (int i = 0; i < screens.Count; i++)
         {
             var s = screens[i];
             if (!s.IsAlive() || !s.isActiveAndEnabled) continue;
-            Place(s.sceneObject, centre, size, Vec2.one, frame);
+            Place(s.sceneObject, centre, size, Vec2.one);
         }
     }
 
-    void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k, long frame)
+    void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -167,7 +166,6 @@ public sealed class UISystem : IWorldSystem
                     break;
                 case UIWidget w when w.isActiveAndEnabled:
                     w.screenCenter = c; w.screenSize = s; w.screenScale = k;
-                    w.laidOutFrame = frame;
                     drawList.Add(w);
                     break;
             }
@@ -194,7 +192,7 @@ public sealed class UISystem : IWorldSystem
                 cc = anchorPoint + offset;
                 cs = new Vec2(rect.size.x * ck.x, rect.size.y * ck.y);
             }
-            Place(child, cc, cs, ck, frame);
+            Place(child, cc, cs, ck);
         }
     }
 }

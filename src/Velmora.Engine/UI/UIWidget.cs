@@ -14,9 +14,6 @@ public abstract class UIWidget : Component
     public Vec2 screenSize { get; internal set; }
     public Vec2 screenScale { get; internal set; } = Vec2.one;
 
-    /// <summary>Frame (world frame count) in which the layout last placed this widget in the draw list.</summary>
-    internal long laidOutFrame = -1;
-
     public bool Contains(Vec2 p) =>
         MathF.Abs(p.x - screenCenter.x) <= screenSize.x * 0.5f && MathF.Abs(p.y - screenCenter.y) <= screenSize.y * 0.5f;
 
