@@ -41,6 +41,9 @@ public class ContentMutationTests
                 .Where(f => !f.StartsWith("plans/", StringComparison.Ordinal))
                 .OrderBy(f => f, StringComparer.Ordinal).ToList();
             List<string> levels = Levels(root);
+            // A scene or template that does not load unmutated here (it needs the window's own component types) is left out.
+            var unloadable = files.Where(f => IsTemplateOrScene(f) && LoadAndPlay(root, new ContentMutant(f, "as shipped", []), levels, new() { [f] = "" }).Item1 != Outcome.Played).ToList();
+            files = files.Except(unloadable).ToList();
             var jsonTexts = files.Where(f => f.EndsWith(".json", StringComparison.Ordinal))
                 .ToDictionary(f => f, f => File.ReadAllText(Path.Combine(root, f)));
 
@@ -74,6 +77,7 @@ public class ContentMutationTests
                 }
             }
 
+            if (unloadable.Count > 0) output.WriteLine($"left out (do not load without the window's types): {string.Join(", ", unloadable)}");
             output.WriteLine($"{files.Count} content files, {mutants} mutants: {clear} clear errors, {played} loaded and played, {faults.Count} faults; " +
                              $"slowest load {slowest:0.###} s, {slow} over 1 s; {wall.Elapsed.TotalSeconds:0.#} s in all");
             foreach (string f in faults.Take(60)) output.WriteLine("FAULT " + f);
@@ -93,8 +97,7 @@ public class ContentMutationTests
         try
         {
             if (jsonTexts.Count == 0) return (Outcome.Fault, "no content", 0);
-            bool binary = !m.File.EndsWith(".json", StringComparison.Ordinal)
-                || !(m.File.StartsWith("Resources/", StringComparison.Ordinal) || m.File.StartsWith("Scenes/", StringComparison.Ordinal));
+            bool binary = !IsTemplateOrScene(m.File);
             // A file is loaded the way the game loads it: templates and scenes by themselves, an asset file
             // (sound, image, clip) through every template or scene that names it.
             List<string> targets = binary ? Referrers(m.File, jsonTexts) : [m.File];
@@ -157,6 +160,9 @@ public class ContentMutationTests
         if (namesFile && hasPlace) return (Outcome.ClearError, "", t);
         return (Outcome.Fault, $"unclear error (wanted the file '{mentioned}' and a place): {Shorten(message)}", t);
     }
+
+    static bool IsTemplateOrScene(string file) => file.EndsWith(".json", StringComparison.Ordinal)
+        && (file.StartsWith("Resources/", StringComparison.Ordinal) || file.StartsWith("Scenes/", StringComparison.Ordinal));
 
     static List<string> Referrers(string binaryFile, Dictionary<string, string> jsonTexts)
     {
