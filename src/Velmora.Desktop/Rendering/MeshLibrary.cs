@@ -21,6 +21,16 @@ internal sealed class MeshLibrary : IDisposable
 
     public Mesh Get(int index) => _meshes[index];
 
+    /// <summary>Radius around the object's origin that holds a built-in primitive at scale 1 (for view culling).</summary>
+    public static float BoundingRadius(int primitive) => primitive switch
+    {
+        Primitive.Sphere => 0.5f,
+        Primitive.Cube => 0.8661f,
+        Primitive.Quad => 0.7072f,
+        Primitive.Plane => 7.0711f,
+        _ => 1.1181f, // cylinder, capsule (height 2, diameter 1) and cone (height 1 above the origin)
+    };
+
     public int Add(Mesh mesh)
     {
         _meshes.Add(mesh);

@@ -68,11 +68,13 @@ internal sealed partial class SceneRenderer : IDisposable
         View = RenderMath.View(camPos, camRot);
         Projection = RenderMath.Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip);
 
+        var volume = new ViewVolume(camPos, camRot, camera.fieldOfView, aspect, camera.nearClip, camera.farClip);
+
         WorldPass.Begin(View, Projection);
         try
         {
             SetLight(world);
-            DrawMeshes(world);
+            DrawMeshes(world, volume);
 
             // Strips and particles blend over the meshes without hiding each other.
             Rlgl.DrawRenderBatchActive();
@@ -107,7 +109,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _shader.SetLight(DefaultLightDirection, new Vector3(0.8f, 0.78f, 0.72f), new Vector3(0.35f, 0.38f, 0.45f));
     }
 
-    private void DrawMeshes(World world)
+    private void DrawMeshes(World world, in ViewVolume volume)
     {
         _batcher.Clear();
         IReadOnlyList<MeshRenderer> renderers = world.All<MeshRenderer>();
@@ -124,7 +126,10 @@ internal sealed partial class SceneRenderer : IDisposable
             var key = new DrawGroupKey(mesh, new Vector4(c.r, c.g, c.b, c.a), _textures.Get(world, m.mainTexture),
                 TexTransform(m), IsUnlit(m.shader));
             Node n = r.node;
-            _batcher.Add(key, RenderMath.Trs(n.position, n.rotation, n.lossyScale));
+            Vec3 position = n.position, scale = n.lossyScale;
+            float largest = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z)));
+            if (!volume.Sees(position, MeshLibrary.BoundingRadius(mesh) * largest)) continue;
+            _batcher.Add(key, RenderMath.Trs(position, n.rotation, scale));
         }
         _batcher.Draw();
     }
