@@ -9,6 +9,8 @@ internal static class Program
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Scenarios =
     [
         ("physics", "spatial index against a plain scan: 5,000 moving colliders, overlaps and ray casts", PhysicsBench.Run),
+        ("sim", "the stress scene headless: 300 towers and 500 to 10,000 live creeps, frame cost, allocation, collections", SimBench.Run),
+        ("window", "the stress scene in the real window: 1,000 creeps, 300 towers, FPS (needs a display)", WindowBench.Run),
         ("draw", "lit meshes drawn grouped/instanced against one draw and tint change per mesh (needs a display)", DrawBench.Run),
     ];
 
