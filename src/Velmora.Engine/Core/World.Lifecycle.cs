@@ -284,6 +284,7 @@ public sealed partial class World
             MarkDestroyed(o);
         }
         destroyQueue.Clear();
+        SweepTracked();
     }
 
     void CallDestroyHooks(SceneObject o)

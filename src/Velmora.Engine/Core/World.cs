@@ -7,7 +7,9 @@ namespace Vm.Engine;
 public sealed partial class World
 {
     readonly List<SceneObject> roots = new();
-    readonly Dictionary<Type, System.Collections.IList> tracked = new();
+    readonly Dictionary<Type, TrackedListBase> tracked = new();
+    readonly Dictionary<Type, TrackedListBase[]> trackedByType = new();
+    readonly List<TrackedListBase> dirtyTracked = new();
     readonly List<IWorldSystem> systems = new();
     long nextCreationIndex;
     readonly PointerHover hover = new();
@@ -66,29 +68,76 @@ public sealed partial class World
         roots.Insert(lo, o);
     }
 
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        // Roots are sorted by creation index: find it by halves rather than by a scan with overloaded equality.
+        int lo = 0, hi = roots.Count;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (roots[mid].creationIndex < o.creationIndex) lo = mid + 1; else hi = mid; }
+        if (lo < roots.Count && ReferenceEquals(roots[lo], o)) { roots.RemoveAt(lo); return; }
+        for (int i = 0; i < roots.Count; i++) if (ReferenceEquals(roots[i], o)) { roots.RemoveAt(i); return; }
+    }
 
     // ---- tracked component lists (renderers, cameras, colliders, widgets...) ----
 
     /// <summary>Every live component of a type marked <see cref="TrackedAttribute"/>, in registration order; includes disabled ones.</summary>
-    public IReadOnlyList<T> All<T>() where T : Component
+    public IReadOnlyList<T> All<T>() where T : Component => TrackedOf<T>().items;
+
+    TrackedList<T> TrackedOf<T>() where T : Component
     {
-        if (!tracked.TryGetValue(typeof(T), out var l)) { l = new List<T>(); tracked[typeof(T)] = l; }
-        return (List<T>)l;
+        if (!tracked.TryGetValue(typeof(T), out var l)) { l = new TrackedList<T>(); tracked[typeof(T)] = l; }
+        return (TrackedList<T>)l;
     }
 
     void Track(Component c, bool add)
     {
-        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        var lists = TrackedListsFor(c.GetType());
+        for (int i = 0; i < lists.Length; i++)
+        {
+            if (add) lists[i].Add(c);
+            // Removal is deferred to the end of the destruction pass: one sweep per frame keeps registration
+            // order without searching the list once per destroyed component.
+            else if (!lists[i].dirty) { lists[i].dirty = true; dirtyTracked.Add(lists[i]); }
+        }
+    }
+
+    // The tracked lists a component type belongs to (one per tracked base type), found once per type.
+    TrackedListBase[] TrackedListsFor(Type type)
+    {
+        if (trackedByType.TryGetValue(type, out var lists)) return lists;
+        var found = new List<TrackedListBase>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             if (!Attribute.IsDefined(t, typeof(TrackedAttribute), false)) continue;
             if (!tracked.TryGetValue(t, out var l))
             {
-                l = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(t))!;
+                l = (TrackedListBase)Activator.CreateInstance(typeof(TrackedList<>).MakeGenericType(t))!;
                 tracked[t] = l;
             }
-            if (add) l.Add(c); else l.Remove(c);
+            found.Add(l);
         }
+        lists = found.ToArray();
+        trackedByType[type] = lists;
+        return lists;
+    }
+
+    void SweepTracked()
+    {
+        for (int i = 0; i < dirtyTracked.Count; i++) { dirtyTracked[i].Sweep(); dirtyTracked[i].dirty = false; }
+        dirtyTracked.Clear();
+    }
+
+    abstract class TrackedListBase
+    {
+        public bool dirty;
+        public abstract void Add(Component c);
+        public abstract void Sweep();
+    }
+
+    sealed class TrackedList<T> : TrackedListBase where T : Component
+    {
+        public readonly List<T> items = new();
+        public override void Add(Component c) => items.Add((T)c);
+        public override void Sweep() => items.RemoveAll(static c => c.destroyed);
     }
 
     // ---- look-ups ----

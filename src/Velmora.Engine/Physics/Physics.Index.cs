@@ -60,6 +60,7 @@ public sealed partial class Physics
 
     void FlushIndex()
     {
+        SweepRemoved();
         for (int i = 0; i < moved.Count; i++)
         {
             var c = moved[i];

@@ -18,7 +18,7 @@ public sealed partial class Physics
 
     internal Physics(World world) { this.world = world; }
 
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount { get { SweepRemoved(); return colliders.Count; } }
 
     /// <summary>Stored for content that asks for it; it changes no query.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -45,11 +45,19 @@ public sealed partial class Physics
     {
         if (c.physicsId < 0) return;
         IndexRemove(c);
-        // Keep creation order: removal shifts the later ones down.
-        int i = colliders.IndexOf(c);
-        if (i >= 0) colliders.RemoveAt(i);
+        // The scan list keeps creation order; removed colliders leave it in one sweep before the next query.
         c.physicsId = -1;
-        for (int k = i; k < colliders.Count; k++) colliders[k].physicsId = k;
+        removedPending = true;
+    }
+
+    bool removedPending;
+
+    void SweepRemoved()
+    {
+        if (!removedPending) return;
+        removedPending = false;
+        colliders.RemoveAll(static c => c.physicsId < 0);
+        for (int k = 0; k < colliders.Count; k++) colliders[k].physicsId = k;
     }
 
     internal void MarkMoved(SceneObject o)
@@ -92,7 +100,7 @@ public sealed partial class Physics
     /// <summary>Allocating form for cold code.</summary>
     public Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = AllLayers)
     {
-        var buffer = new Collider[Math.Max(16, colliders.Count)];
+        var buffer = new Collider[Math.Max(16, ColliderCount)];
         int n = OverlapSphere(center, radius, buffer, layerMask);
         return buffer.AsSpan(0, n).ToArray();
     }
