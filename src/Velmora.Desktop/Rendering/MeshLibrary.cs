@@ -31,12 +31,6 @@ internal sealed class MeshLibrary : IDisposable
         _ => 1.1181f, // cylinder, capsule (height 2, diameter 1) and cone (height 1 above the origin)
     };
 
-    public int Add(Mesh mesh)
-    {
-        _meshes.Add(mesh);
-        return _meshes.Count - 1;
-    }
-
     public void Dispose()
     {
         foreach (Mesh m in _meshes) Raylib.UnloadMesh(m);

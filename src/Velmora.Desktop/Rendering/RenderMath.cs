@@ -46,21 +46,4 @@ internal static class RenderMath
             0, 0, (far + near) * nf, 2 * far * near * nf,
             0, 0, -1, 0);
     }
-
-    /// <summary>Applies a raylib-layout matrix to a point (w = 1) and divides by w.</summary>
-    public static Vector3 Transform(in Matrix4x4 m, Vector3 v)
-    {
-        float x = m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z + m.M14;
-        float y = m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z + m.M24;
-        float z = m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z + m.M34;
-        float w = m.M41 * v.X + m.M42 * v.Y + m.M43 * v.Z + m.M44;
-        return w != 0 ? new Vector3(x / w, y / w, z / w) : new Vector3(x, y, z);
-    }
-
-    /// <summary>a·b as matrices (b applied first to a column vector).</summary>
-    public static Matrix4x4 Mul(in Matrix4x4 a, in Matrix4x4 b)
-    {
-        // System.Numerics multiplies row by column the same way; only the meaning of the layout differs.
-        return Matrix4x4.Multiply(a, b);
-    }
 }

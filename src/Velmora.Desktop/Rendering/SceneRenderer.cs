@@ -38,8 +38,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _batcher = new InstanceBatcher(_meshes, _shader);
     }
 
-    /// <summary>Objects drawn by the last frame's mesh pass, and the draw calls it took.</summary>
-    public int MeshCount => _batcher.Count;
+    /// <summary>Draw calls the last frame's mesh pass took.</summary>
     public int MeshDrawCalls => _batcher.DrawCalls;
 
     public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
