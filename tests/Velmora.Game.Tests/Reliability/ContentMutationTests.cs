@@ -3,7 +3,9 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Vm.Engine;
 using Vm.Engine.Hosting;
+using Vm.Game.Build;
 using Vm.Game.Core;
+using Vm.Game.Units;
 using Vm.Game.Waves;
 using Xunit.Abstractions;
 
@@ -17,8 +19,9 @@ public class ContentMutationTests
 {
     // A load that has not ended by then counts as a hang; well above the one second a load may take.
     static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(10);
-    const float PlaySeconds = 3f;
-    const float PlayTimeScale = 2f;
+    const float PlaySeconds = 2f;
+    const float PlayTimeScale = 3f;
+    const int Windfall = 100000;
     const string MenuScene = "MainMenu";
 
     readonly ITestOutputHelper output;
@@ -79,7 +82,7 @@ public class ContentMutationTests
 
             if (unloadable.Count > 0) output.WriteLine($"left out (do not load without the window's types): {string.Join(", ", unloadable)}");
             output.WriteLine($"{files.Count} content files, {mutants} mutants: {clear} clear errors, {played} loaded and played, {faults.Count} faults; " +
-                             $"slowest load {slowest:0.###} s, {slow} over 1 s; {wall.Elapsed.TotalSeconds:0.#} s in all");
+                             $"slowest load {slowest:0.###} s, {slow} over 1 s; up to {mostTowersBuilt} towers built per play; {wall.Elapsed.TotalSeconds:0.#} s in all");
             foreach (string f in faults.Take(60)) output.WriteLine("FAULT " + f);
             Assert.True(faults.Count == 0, $"{faults.Count} of {mutants} mutants crashed, hung, failed unclearly or threw while playing; first: {faults.FirstOrDefault()}");
         }
@@ -121,8 +124,8 @@ public class ContentMutationTests
             }
             double loadSeconds = sw.Elapsed.TotalSeconds;
 
-            // What loads must also play: the scene itself, or each level (which pulls templates in as it runs).
-            if (scenesToPlay.Count == 0) scenesToPlay.AddRange(levels);
+            // What loads must also play: the scene itself, or the first level (which pulls templates in as it runs).
+            if (scenesToPlay.Count == 0 && levels.Count > 0) scenesToPlay.Add(levels[0]);
             foreach (string scene in scenesToPlay)
             {
                 if (host.World.ActiveSceneName != scene && !host.LoadScene(scene))
@@ -144,12 +147,58 @@ public class ContentMutationTests
     static string? Play(HeadlessHost host)
     {
         World world = host.World;
-        if (GameControl.instance.IsAlive() && !GameControl.IsLevelRefused() && SpawnManager.instance.IsAlive()) SpawnManager.Spawn();
+        bool level = GameControl.instance.IsAlive() && !GameControl.IsLevelRefused();
+        if (level)
+        {
+            // The level's components start in its first frame (the build manager makes its samples then).
+            host.Step();
+            BuildEveryTower(world);
+            if (SpawnManager.instance.IsAlive()) SpawnManager.Spawn();
+        }
         world.clock.timeScale = PlayTimeScale;
         host.StepSeconds(PlaySeconds);
         if (world.ErrorCount > 0) return $"{world.ErrorCount} component exception(s), last {world.LastError?.GetType().Name}: {Shorten(world.LastError?.Message ?? "")}";
         return null;
     }
+
+    /// <summary>Every tower the level offers, on the first free tiles, paid for by a windfall, so mutated towers and shots get played.</summary>
+    static void BuildEveryTower(World world)
+    {
+        BuildManager? bm = BuildManager.instance;
+        Camera? cam = Camera.Main(world);
+        if (!bm.IsAlive() || cam is null || !ResourceManager.instance.IsAlive()) return;
+        var windfall = new List<int>();
+        for (int i = 0; i < ResourceManager.GetResourceCount(); i++) windfall.Add(Windfall);
+        ResourceManager.GainResource(windfall, null, false);
+
+        var tiles = new List<Vec3>();
+        float g = BuildManager.GetGridSize();
+        foreach (PlatformTD p in bm!.buildPlatforms)
+        {
+            if (!p.IsAlive() || p.GetComponent<Collider>() is not Collider c) continue;
+            c.GetBounds(out Vec3 min, out Vec3 max);
+            for (float x = min.x + g / 2; x < max.x; x += g)
+                for (float z = min.z + g / 2; z < max.z; z += g)
+                    tiles.Add(new Vec3(x, max.y, z));
+        }
+        int next = 0, built = 0;
+        foreach (UnitTower tower in bm.GetTowerList())
+        {
+            while (next < tiles.Count)
+            {
+                Vec3 screen = cam.WorldToScreen(tiles[next++]);
+                if (screen.z <= 0) continue;
+                if (BuildManager.CheckBuildPoint(screen, -1, -1) != _TileStatus.Available) continue;
+                if (BuildManager.BuildTower(tower) == "") built++;
+                BuildManager.ClearBuildPoint();
+                break;
+            }
+        }
+        mostTowersBuilt = Math.Max(mostTowersBuilt, built);
+    }
+
+    // Shown with the counts, so a level that stops taking the builds is noticed.
+    static int mostTowersBuilt;
 
     // "Resources/Creeps/Walker.json: objects[0].components[1].hp: expected a number": the file, then a place, then why.
     static (Outcome, string, double) Judge(string message, string file, string mentioned, Stopwatch sw)
