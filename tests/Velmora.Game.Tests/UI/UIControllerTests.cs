@@ -321,4 +321,21 @@ public class UIControllerTests
         Assert.Equal(3, buttons.GetButtonID(added.rootObj));
         Assert.Equal(0, buttons.GetButtonID(level.World.CreateObject("NotAButton")));
     }
+
+    [Fact]
+    public void A_game_over_while_paused_shows_its_menu_only_once_time_runs_again()
+    {
+        using var level = new UiLevel(extraObjects: """{ "name": "GameOver", "components": [ { "type": "UIGameOverMenu" } ] }""");
+        level.Host.Clock.timeScale = 0;
+        level.Host.Step();
+
+        GameControl.instance!.gameState = _GameState.Over;
+        GameControl.onGameOverE.Raise(false);
+        level.Host.StepSeconds(3);
+        Assert.False(UIGameOverMenu.isOn);
+
+        level.Host.Clock.timeScale = 1;
+        level.Host.StepSeconds(1.1f);
+        Assert.True(UIGameOverMenu.isOn);
+    }
 }
