@@ -74,6 +74,9 @@ public class PlaySessionTests
             }
         }
 
+        /// <summary>Whether a line after the ones already waited for matches, without waiting.</summary>
+        public bool Has(string pattern) => Game.Stderr.Split('\n').Skip(seen).Any(l => Regex.IsMatch(l, pattern));
+
         public string Trace() => string.Join("\n", Game.Stderr.Split('\n').Where(l => l.Contains("trace:") || l.Contains("Insufficient")));
 
         public RgbImage Shot(string name)
@@ -184,7 +187,14 @@ public class PlaySessionTests
         s.Expect(@"trace: state Play timescale 4\.0");
         s.Shot("fast-forward");
 
-        s.Expect(@"trace: game over won=False", 120_000);
+        // Level1 plays in rounds: the spawn button comes back after each cleared wave, and the player presses it again.
+        var rounds = Stopwatch.StartNew();
+        while (!s.Has(@"trace: game over won=False") && rounds.ElapsedMilliseconds < 120_000)
+        {
+            Thread.Sleep(1_000);
+            s.Click(level.Widget("HUD/SpawnButton"));
+        }
+        s.Expect(@"trace: game over won=False", 5_000);
         s.Expect(@"trace: game-over menu shown True", 5_000);
         s.Shot("game-over");
 

@@ -55,7 +55,7 @@ public class HeadlessCommandTests : IDisposable
         // Nobody builds a tower, and the one pre-placed tower cannot hold the level alone.
         Assert.Equal("lost", s.GetProperty("result").GetString());
         Assert.Equal(0, s.GetProperty("life").GetInt32());
-        Assert.Equal(4, s.GetProperty("waves").GetInt32());
+        Assert.Equal(8, s.GetProperty("waves").GetInt32());
         Assert.True(s.GetProperty("creepsKilled").GetInt32() < s.GetProperty("creepsSpawned").GetInt32());
         Assert.True(s.GetProperty("creepsArrived").GetInt32() > 0);
         Assert.Equal(7, s.GetProperty("seed").GetInt32());
@@ -82,7 +82,10 @@ public class HeadlessCommandTests : IDisposable
         var fast = Run("--headless", "--level", "Level1", "--speed", "4");
         JsonElement p = Summary(plain.stdout), f = Summary(fast.stdout);
         Assert.Equal("lost", f.GetProperty("result").GetString());
-        Assert.InRange(f.GetProperty("simSeconds").GetDouble(), p.GetProperty("simSeconds").GetDouble() / 4 - 0.5, p.GetProperty("simSeconds").GetDouble() / 4 + 0.5);
+        // Waits resume on frame boundaries, which lie four times further apart in game time at speed 4, so a round
+        // can end a little earlier or later and the loss come a wave sooner or later: about a quarter of the time.
+        double quarter = p.GetProperty("simSeconds").GetDouble() / 4;
+        Assert.InRange(f.GetProperty("simSeconds").GetDouble(), quarter * 0.7, quarter * 1.3);
 
         // The committed plan that wins the demo level wins it at four times the speed too.
         string plan = Path.Combine(Vm.Engine.Hosting.HeadlessHost.FindContentRoot(), "plans", "Level1.json");
