@@ -73,6 +73,13 @@ internal sealed class ScreenMap : IDisposable
                     if (BuildManager.CheckBuildPoint(new Vec3(s.x, s.y, 0), -1, -1) != _TileStatus.Available) continue;
                     Vec3 tile = BuildManager.GetBuildInfo()!.position;
                     BuildManager.ClearBuildPoint();
+                    // A point on a platform's very edge snaps to a tile beyond it; keep only tiles that a click on
+                    // their own centre finds again.
+                    Vec3 own = cam.WorldToScreen(tile);
+                    bool same = BuildManager.CheckBuildPoint(new Vec3(own.x, own.y, 0), -1, -1) == _TileStatus.Available
+                        && Vec3.Distance(BuildManager.GetBuildInfo()!.position, tile) < g * 0.1f;
+                    BuildManager.ClearBuildPoint();
+                    if (!same) continue;
                     bool known = false;
                     foreach (Vec3 k in tiles) known |= Vec3.Distance(k, tile) < g * 0.5f;
                     if (!known) tiles.Add(tile);
