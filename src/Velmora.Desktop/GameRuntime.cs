@@ -40,13 +40,12 @@ internal sealed class GameRuntime : IDisposable
     public World World => _world;
     public SceneRenderer Scene => _scene;
 
-    /// <summary>Loads the first scene; when the one asked for fails, falls back to the menu (and says so).</summary>
+    /// <summary>Loads the first scene; when the one asked for fails (its error stays on screen), falls back to the menu.</summary>
     public void LoadFirstScene(string? requested)
     {
         string first = requested ?? DefaultScene;
         if (_world.LoadSceneNow(first)) return;
-        if (first != DefaultScene && _world.assets.SceneExists(DefaultScene) && _world.LoadSceneNow(DefaultScene))
-            Show($"scene '{first}' could not be loaded: {_world.LastSceneError ?? "unknown error"}");
+        if (first != DefaultScene && _world.assets.SceneExists(DefaultScene)) _world.LoadSceneNow(DefaultScene);
     }
 
     /// <summary>Input and the engine's frame, up to (not including) drawing.</summary>
@@ -71,7 +70,15 @@ internal sealed class GameRuntime : IDisposable
 
     private void Show(string message)
     {
-        _message = message;
+        // Content errors can be long: keep what fits the window, once, rather than measuring every frame.
+        float room = Raylib.GetScreenWidth() - 60f;
+        string text = message.Replace('\n', ' ');
+        if (_fonts.Measure(text, MessageSize).X > room)
+        {
+            while (text.Length > 1 && _fonts.Measure(text + "...", MessageSize).X > room) text = text[..^1];
+            text += "...";
+        }
+        _message = text;
         _messageTime = MessageSeconds;
     }
 

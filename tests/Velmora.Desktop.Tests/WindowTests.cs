@@ -123,6 +123,28 @@ public class WindowTests
         AssertNear(cube.x, h - cube.y, red.MeanX, red.MeanY, "red cube after the resize");
     }
 
+    [Fact]
+    public void A_scene_that_cannot_load_shows_its_error_in_the_window_over_the_menu()
+    {
+        XSession.Require();
+        string file = Path.Combine(Path.GetTempPath(), $"velmora-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            using GameProcess game = GameProcess.Run(["--scene", "NoSuchLevel", "--frames", "5", "--screenshot", file]);
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}; stderr:\n{game.Stderr}");
+            Assert.Contains("no scene named 'NoSuchLevel'", game.Stderr);
+            RgbImage shot = RgbImage.Load(file);
+            // The error banner: dark red across the top of the window.
+            var banner = shot.Find((r, g, b) => r > 90 && r < 150 && g < 40 && b < 40);
+            Assert.True(banner.Count > 5000 && banner.MeanY < 60, $"banner: {banner.Count} pixels around y {banner.MeanY:F0}");
+            Assert.True(shot.DistinctColours() > 50, "nothing but the banner is drawn");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     internal static RgbImage Screenshot(params string[] args)
     {
         string file = Path.Combine(Path.GetTempPath(), $"velmora-shot-{Guid.NewGuid():N}.png");
