@@ -91,6 +91,19 @@ public class PlaySessionTests
         public void Dispose() => Game.Dispose();
     }
 
+    static int ChangedPixels(RgbImage a, RgbImage b)
+    {
+        int n = 0;
+        for (int y = 0; y < Math.Min(a.Height, b.Height); y += 2)
+        for (int x = 0; x < Math.Min(a.Width, b.Width); x += 2)
+        {
+            var (r1, g1, b1) = a[x, y];
+            var (r2, g2, b2) = b[x, y];
+            if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 40) n += 4;
+        }
+        return n;
+    }
+
     static int DarkPanelPixels(RgbImage img, int x0, int x1) =>
         img.Find((r, g, b) => r < PanelDark / 2 + 10 && g < PanelDark / 2 + 15 && b < PanelDark && b > r).Count;
 
@@ -250,6 +263,13 @@ public class PlaySessionTests
         Thread.Sleep(500);
         s.Shot("cancelled");
         Assert.DoesNotContain("construction start Missile Launcher", s.Trace());
+
+        // The arrow keys pan the camera over the field.
+        s.Move((640, 500));
+        RgbImage before = s.Shot("before-panning");
+        XSession.Key(s.Window, "Right", 600);
+        RgbImage after = s.Shot("panned-right");
+        Assert.True(ChangedPixels(before, after) > 20_000, "holding the right arrow did not move the view");
         Assert.False(s.Game.HasExited, s.Game.Stderr);
     }
 }

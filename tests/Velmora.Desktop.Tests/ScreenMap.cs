@@ -65,30 +65,31 @@ internal sealed class ScreenMap : IDisposable
         foreach (PlatformTD platform in BuildManager.instance!.buildPlatforms)
         {
             Node t = platform.node;
-            Vec3 size = t.lossyScale;
-            for (float x = -size.x * 5; x < size.x * 5; x += g * 0.5f)
-                for (float z = -size.z * 5; z < size.z * 5; z += g * 0.5f)
+            BoxCollider? box = platform.sceneObject.GetComponent<BoxCollider>();
+            Vec3 extent = Vec3.Scale(t.lossyScale, box?.size ?? Vec3.one) * 0.5f;
+            for (float x = -extent.x + g * 0.5f; x < extent.x; x += g)
+                for (float z = -extent.z + g * 0.5f; z < extent.z; z += g)
                 {
-                    Vec3 s = cam.WorldToScreen(t.position + t.rotation * new Vec3(x, 0, z));
-                    if (BuildManager.CheckBuildPoint(new Vec3(s.x, s.y, 0), -1, -1) != _TileStatus.Available) continue;
-                    Vec3 tile = BuildManager.GetBuildInfo()!.position;
-                    BuildManager.ClearBuildPoint();
-                    // A point on a platform's very edge snaps to a tile beyond it; keep only tiles that a click on
-                    // their own centre finds again.
-                    Vec3 own = cam.WorldToScreen(tile);
-                    bool same = BuildManager.CheckBuildPoint(new Vec3(own.x, own.y, 0), -1, -1) == _TileStatus.Available
-                        && Vec3.Distance(BuildManager.GetBuildInfo()!.position, tile) < g * 0.1f;
-                    BuildManager.ClearBuildPoint();
-                    if (!same) continue;
+                    Vec3? tile = TileAt(cam, t.position + t.rotation * new Vec3(x, 0, z));
+                    // Keep tiles whose own centre picks them again, so a press at the centre lands on the same tile.
+                    if (tile is null || TileAt(cam, tile.Value) is not Vec3 again || Vec3.Distance(again, tile.Value) > 1e-3f) continue;
                     bool known = false;
-                    foreach (Vec3 k in tiles) known |= Vec3.Distance(k, tile) < g * 0.5f;
-                    if (!known) tiles.Add(tile);
+                    foreach (Vec3 k in tiles) known |= Vec3.Distance(k, tile.Value) < g * 0.5f;
+                    if (!known) tiles.Add(tile.Value);
                 }
         }
-        BuildManager.ClearBuildPoint();
         Vec2 middle = new(Width / 2f, Height / 2f);
         tiles.Sort((a, b) => Vec2.Distance((Vec2)cam.WorldToScreen(a), middle).CompareTo(Vec2.Distance((Vec2)cam.WorldToScreen(b), middle)));
         return tiles;
+    }
+
+    static Vec3? TileAt(Camera cam, Vec3 world)
+    {
+        Vec3 s = cam.WorldToScreen(world);
+        _TileStatus status = BuildManager.CheckBuildPoint(new Vec3(s.x, s.y, 0), -1, -1);
+        Vec3? tile = status == _TileStatus.Available ? BuildManager.GetBuildInfo()!.position : null;
+        BuildManager.ClearBuildPoint();
+        return tile;
     }
 
     /// <summary>The window pixel of pie button <paramref name="k"/> of <paramref name="count"/> opened at a tile.</summary>

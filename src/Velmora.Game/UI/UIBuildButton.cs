@@ -64,17 +64,23 @@ public class UIBuildButton : Component
         Hide();
     }
 
-    // The drag-mode row sits on a bar; widen it so the last button has the same margin as the first.
+    // The drag-mode row sits on a bar; size it so the last button has the same margin as the first, keeping
+    // the bar's anchored edge where it was authored.
     void FitRow()
     {
         Node? first = buttonList[0].rootT;
-        UIRect? bar = first?.parent?.sceneObject.GetComponent<UIRect>();
-        if (first == null || bar == null || first.parent == node) return;
+        Node? barT = first?.parent;
+        UIRect? bar = barT?.sceneObject.GetComponent<UIRect>();
+        if (first == null || barT == null || bar == null || barT == node) return;
         float margin = first.localPosition.x;
         if (margin <= 0) return;
         Vec2 size = bar.size;
-        size.x = 2 * margin + StartSpacing * (buttonList.Count - 1);
+        float width = 2 * margin + StartSpacing * (buttonList.Count - 1);
+        Vec3 pos = barT.localPosition;
+        pos.x += (width - size.x) * (0.5f - bar.anchor.x);
+        size.x = width;
         bar.size = size;
+        barT.localPosition = pos;
     }
 
     protected override void OnUpdate()
