@@ -8,7 +8,7 @@ namespace Vm.Desktop.Headless;
 
 /// <summary>
 /// <c>--soak N [--level NAME] [--seed S] [--speed X] [--max-seconds S] [--save-plans DIR]</c>: plays N games on
-/// every level (those the main menu lists, then any other level scene), each with the random player's plan for its
+/// every level (those the main menu lists, else every level scene), each with the random player's plan for its
 /// seed (S, S+1, ...), checking the soak rules after every frame. Prints one line per game, then the table of
 /// actions that succeeded and were refused per level; exits non-zero when any rule broke.
 /// </summary>
@@ -158,7 +158,7 @@ internal static class SoakCommand
         return line;
     }
 
-    /// <summary>The levels the main menu lists, in its order, then every other scene with a level controller, in name order.</summary>
+    /// <summary>The levels the main menu lists, in its order; without a menu that lists any, every scene with a level controller, in name order (benchmark scenes included).</summary>
     internal static List<string> Levels(string root)
     {
         var levels = new List<string>();
@@ -171,6 +171,7 @@ internal static class SoakCommand
                 FindMenuLevels(doc.RootElement, levels);
             }
             catch (JsonException) { levels.Clear(); }
+            if (levels.Count > 0) return levels;
         }
         string scenes = Path.Combine(root, "Scenes");
         if (!Directory.Exists(scenes)) return levels;
