@@ -32,6 +32,17 @@ public class ContentErrorPlaceTests
     }
 
     [Fact]
+    public void Two_templates_that_refer_to_each_other_are_refused_at_the_closing_reference()
+    {
+        using var t = new TestWorld();
+        t.WriteFile("Resources/A.json", """{ "object": { "components": [ { "type": "Voiced", "prefab": { "template": "B" } } ] } }""");
+        t.WriteFile("Resources/B.json", """{ "object": { "components": [ { "type": "Voiced", "prefab": { "template": "A" } } ] } }""");
+        var e = Assert.Throws<ContentException>(() => t.World.assets.LoadTemplate("A"));
+        Assert.StartsWith("Resources/A.json: object.components[0].prefab: template 'B' cannot be loaded: ", e.Message);
+        Assert.Contains("Resources/B.json: object.components[0].prefab: template 'A' refers to itself", e.Message);
+    }
+
+    [Fact]
     public void A_scene_without_objects_names_the_missing_key()
     {
         using var t = new TestWorld();
