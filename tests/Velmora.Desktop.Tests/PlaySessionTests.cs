@@ -272,4 +272,61 @@ public class PlaySessionTests
         Assert.True(ChangedPixels(before, after) > 20_000, "holding the right arrow did not move the view");
         Assert.False(s.Game.HasExited, s.Game.Stderr);
     }
+
+    [Theory]
+    [InlineData(1, "Level1", "PointNBuild")]
+    [InlineData(2, "Level2", "DragNDrop")]
+    [InlineData(3, "Level3", "PointNBuild")]
+    public void Every_level_starts_builds_sends_a_wave_pauses_and_returns_to_the_menu(int button, string name, string mode)
+    {
+        XSession.Require();
+        using var map = new ScreenMap("MainMenu");
+        var levelButton = map.Widget($"Frame/ButtonStart{button}");
+        using var level = new ScreenMap(name);
+        Vec3 tile = level.FreeTiles()[0];
+        int towers = level.TowerCount();
+        var spawn = level.Widget("HUD/SpawnButton");
+        var pause = level.Widget("HUD/Controls/PauseButton");
+        level.Host.World.FindFirst<Vm.Game.UI.UIPauseMenu>(true)!.sceneObject.SetActive(true);
+        var mainMenu = level.Widget("PausePanel/MainMenuButton");
+
+        using var s = new Session(shots + "-" + name);
+        s.Click(levelButton);
+        s.Expect($@"trace: level {name} {mode}");
+
+        if (mode == "DragNDrop")
+        {
+            var row = Vm.Game.UI.UIBuildButton.instance!.buttonList;
+            s.Click(ScreenMap.Window(row[0].rootObj!.GetComponent<UIRect>()!.screenCenter));
+            s.Expect(@"trace: selection Cannon sample");
+            var at = level.OfWorld(tile);
+            s.Move((at.X, at.Y - 60));
+            s.Move(at);
+            XSession.Click();
+        }
+        else
+        {
+            s.Click(level.OfWorld(tile));
+            s.Expect(@"trace: menu open");
+            s.Click(level.PieButton(tile, 0, towers));
+            s.Expect(@"trace: build Cannon: ok");
+        }
+        s.Expect(@"trace: construction complete Cannon lvl1");
+
+        // The third level starts its waves by itself a little later; pressing the button starts them now.
+        s.Click(spawn);
+        s.Expect(@"spawning wave1");
+        s.Shot("wave");
+        s.Click(pause);
+        s.Expect(@"trace: state Pause timescale 0\.0");
+        s.Shot("paused");
+        s.Click(mainMenu);
+        Thread.Sleep(1_000);
+        s.Shot("menu");
+
+        // Back on the menu: its button opens the level afresh.
+        s.Click(levelButton);
+        s.Expect($@"trace: level {name} {mode}");
+        Assert.False(s.Game.HasExited, s.Game.Stderr);
+    }
 }
