@@ -20,6 +20,9 @@ internal readonly struct DrawGroupKey : IEquatable<DrawGroupKey>
     public Vector4 TexTransform { get; }
     public bool Unlit { get; }
 
+    /// <summary>The same group with another mesh (a coarser variant of the same shape).</summary>
+    public DrawGroupKey WithMesh(int mesh) => new(mesh, Color, Texture, TexTransform, Unlit);
+
     public bool IsTransparent => Color.W < 0.999f;
 
     public bool Equals(DrawGroupKey o) =>

@@ -17,14 +17,32 @@ internal sealed class MeshLibrary : IDisposable
         _meshes.Add(MeshBuilder.Cone().Upload());
         _meshes.Add(MeshBuilder.Plane().Upload());
         _meshes.Add(MeshBuilder.QuadFacingBack().Upload());
+        _meshes.Add(MeshBuilder.Sphere(LowSlices, LowStacks).Upload());
+        _meshes.Add(MeshBuilder.Cylinder(LowSlices).Upload());
+        _meshes.Add(MeshBuilder.Capsule(LowSlices, LowStacks).Upload());
+        _meshes.Add(MeshBuilder.Cone(LowSlices).Upload());
     }
+
+    // Coarse variants for objects only a few pixels tall: the software rasteriser's cost follows the triangle count.
+    private const int LowSlices = 8;
+    private const int LowStacks = 6;
+
+    /// <summary>The coarse variant of a round primitive (sphere, cylinder, capsule, cone); the primitive itself otherwise.</summary>
+    public static int LowDetail(int primitive) => primitive switch
+    {
+        Primitive.Sphere => Primitive.SphereLow,
+        Primitive.Cylinder => Primitive.CylinderLow,
+        Primitive.Capsule => Primitive.CapsuleLow,
+        Primitive.Cone => Primitive.ConeLow,
+        _ => primitive,
+    };
 
     public Mesh Get(int index) => _meshes[index];
 
     /// <summary>Radius around the object's origin that holds a built-in primitive at scale 1 (for view culling).</summary>
     public static float BoundingRadius(int primitive) => primitive switch
     {
-        Primitive.Sphere => 0.5f,
+        Primitive.Sphere or Primitive.SphereLow => 0.5f,
         Primitive.Cube => 0.8661f,
         Primitive.Quad => 0.7072f,
         Primitive.Plane => 7.0711f,
@@ -47,5 +65,9 @@ internal sealed class MeshLibrary : IDisposable
         public const int Cone = 4;
         public const int Plane = 5;
         public const int Quad = 6;
+        public const int SphereLow = 7;
+        public const int CylinderLow = 8;
+        public const int CapsuleLow = 9;
+        public const int ConeLow = 10;
     }
 }

@@ -73,7 +73,9 @@ internal sealed partial class SceneRenderer : IDisposable
         try
         {
             SetLight(world);
-            DrawMeshes(world, volume);
+            // Pixels per world unit at distance 1 along the view, for the level-of-detail choice.
+            float pixelsAtUnit = world.screen.height / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad));
+            DrawMeshes(world, volume, camPos, pixelsAtUnit);
 
             // Strips and particles blend over the meshes without hiding each other.
             Rlgl.DrawRenderBatchActive();
@@ -108,7 +110,10 @@ internal sealed partial class SceneRenderer : IDisposable
         _shader.SetLight(DefaultLightDirection, new Vector3(0.8f, 0.78f, 0.72f), new Vector3(0.35f, 0.38f, 0.45f));
     }
 
-    private void DrawMeshes(World world, in ViewVolume volume)
+    /// <summary>Round primitives whose bounding sphere spans fewer pixels than this on screen draw with their coarse variant.</summary>
+    private const float LowDetailPixels = 24f;
+
+    private void DrawMeshes(World world, in ViewVolume volume, Vec3 camPos, float pixelsAtUnit)
     {
         _batcher.Clear();
         IReadOnlyList<MeshRenderer> renderers = world.All<MeshRenderer>();
@@ -127,7 +132,14 @@ internal sealed partial class SceneRenderer : IDisposable
             Node n = r.node;
             Vec3 position = n.position, scale = n.lossyScale;
             float largest = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z)));
-            if (!volume.Sees(position, MeshLibrary.BoundingRadius(mesh) * largest)) continue;
+            float radius = MeshLibrary.BoundingRadius(mesh) * largest;
+            if (!volume.Sees(position, radius)) continue;
+            int low = MeshLibrary.LowDetail(mesh);
+            if (low != mesh)
+            {
+                float distance = Vec3.Distance(position, camPos);
+                if (2f * radius * pixelsAtUnit < LowDetailPixels * distance) key = key.WithMesh(low);
+            }
             _batcher.Add(key, RenderMath.Trs(position, n.rotation, scale));
         }
         _batcher.Draw();
