@@ -91,6 +91,8 @@ internal static class SimBench
         var ms = new double[frames];
         double liveSum = 0;
         // Setup garbage is not steady state: start the measured stretch with a clean heap.
+        using var tally = Environment.GetEnvironmentVariable("VM_BENCH_ALLOC") is not null ? new AllocTally() : null;
+        if (tally is not null) tally.on = true;
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         GC.WaitForPendingFinalizers();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
@@ -112,6 +114,7 @@ internal static class SimBench
             Console.Error.WriteLine($"sim {creeps}: spawned {stage.Spawned} towers {stage.TowersPlaced} objects {world.CountObjects()} routines {world.RoutineCount} colliders {world.physics.ColliderCount} state {GameControl.GetGameState()}");
             foreach (var line in world.log.Lines.TakeLast(10)) Console.Error.WriteLine("  log: " + line);
         }
+        if (tally is not null) { tally.on = false; tally.Print(); }
         if (world.ErrorCount > 0) Console.Error.WriteLine($"sim: {world.ErrorCount} component errors, last: {world.LastError?.Message}");
 
         double meanMs = ms.Average();

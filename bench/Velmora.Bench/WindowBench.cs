@@ -42,6 +42,7 @@ internal static class WindowBench
         Raylib.InitWindow(DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight, "Velmora window bench");
         Raylib.SetTargetFPS(0);
         var frameMs = new List<double>();
+        int meshes = 0, calls = 0;
         int exit = 0;
         using (var fonts = new FontSet())
         using (var game = new GameRuntime(ContentFolder(), fonts, soundDevice: false))
@@ -60,6 +61,8 @@ internal static class WindowBench
                 string? refused = stage.Setup(towers);
                 if (refused is not null) { Console.Error.WriteLine($"window: {refused}"); exit = 1; }
                 else exit = Measure(game, stage, seconds, shot, frameMs);
+                meshes = game.Scene.MeshCount;
+                calls = game.Scene.MeshDrawCalls;
             }
         }
         Raylib.CloseWindow();
@@ -68,7 +71,8 @@ internal static class WindowBench
         frameMs.Sort();
         double median = 1000.0 / frameMs[frameMs.Count / 2];
         double low = 1000.0 / frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))];
-        Console.WriteLine(Inv($"window: {frameMs.Count} frames over {seconds:0.#} s, frame ms median {frameMs[frameMs.Count / 2]:F2} p99 {frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))]:F2}, live creeps {StressStage.LiveCreeps}"));
+        Console.WriteLine(Inv($"window: {frameMs.Count} frames over {seconds:0.#} s, frame ms median {frameMs[frameMs.Count / 2]:F2} p99 {frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))]:F2}, live creeps {StressStage.LiveCreeps}, last frame {meshes} meshes in {calls} draw calls"));
+        Console.WriteLine(Inv($"window: ms per frame: update {parts[0] / partsFrames:F2} scene {parts[1] / partsFrames:F2} widgets {parts[2] / partsFrames:F2} present {parts[3] / partsFrames:F2}"));
         Console.WriteLine(Inv($"window: creeps {creeps} towers {towers} fps {median:F1} low {low:F1}"));
         return 0;
     }
@@ -95,11 +99,21 @@ internal static class WindowBench
         return 0;
     }
 
+    // Wall milliseconds per part of the frame (update, scene, widgets, present), summed over the run.
+    static readonly double[] parts = new double[4];
+    static long partsFrames;
+
     static void Frame(GameRuntime game, string? shot)
     {
+        long t0 = Stopwatch.GetTimestamp();
         game.Update(Raylib.GetFrameTime());
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        game.Draw();
+        game.Scene.Draw(game.World);
+        Rlgl.DrawRenderBatchActive();
+        long t2 = Stopwatch.GetTimestamp();
+        game.DrawOverlay();
+        long t3 = Stopwatch.GetTimestamp();
         if (shot is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -109,6 +123,10 @@ internal static class WindowBench
         }
         Raylib.EndDrawing();
         game.EndFrame();
+        long t4 = Stopwatch.GetTimestamp();
+        double f = 1000.0 / Stopwatch.Frequency;
+        parts[0] += (t1 - t0) * f; parts[1] += (t2 - t1) * f; parts[2] += (t3 - t2) * f; parts[3] += (t4 - t3) * f;
+        partsFrames++;
     }
 
     static string ContentFolder() => Vm.Engine.Hosting.HeadlessHost.FindContentRoot();

@@ -61,6 +61,12 @@ internal sealed class GameRuntime : IDisposable
     public void Draw()
     {
         _scene.Draw(_world);
+        DrawOverlay();
+    }
+
+    /// <summary>Widgets, then any message on top: the part of <see cref="Draw"/> after the 3D scene.</summary>
+    public void DrawOverlay()
+    {
         _ui.Draw(_world);
         if (_message is not null) DrawMessage(_message);
     }

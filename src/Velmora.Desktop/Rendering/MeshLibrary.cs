@@ -21,11 +21,17 @@ internal sealed class MeshLibrary : IDisposable
         _meshes.Add(MeshBuilder.Cylinder(LowSlices).Upload());
         _meshes.Add(MeshBuilder.Capsule(LowSlices, LowStacks).Upload());
         _meshes.Add(MeshBuilder.Cone(LowSlices).Upload());
+        _meshes.Add(MeshBuilder.Sphere(TinySlices, TinyStacks).Upload());
+        _meshes.Add(MeshBuilder.Cylinder(TinySlices).Upload());
+        _meshes.Add(MeshBuilder.Capsule(TinySlices, TinyStacks).Upload());
+        _meshes.Add(MeshBuilder.Cone(TinySlices).Upload());
     }
 
     // Coarse variants for objects only a few pixels tall: the software rasteriser's cost follows the triangle count.
     private const int LowSlices = 8;
     private const int LowStacks = 6;
+    private const int TinySlices = 5;
+    private const int TinyStacks = 3;
 
     /// <summary>The coarse variant of a round primitive (sphere, cylinder, capsule, cone); the primitive itself otherwise.</summary>
     public static int LowDetail(int primitive) => primitive switch
@@ -37,12 +43,22 @@ internal sealed class MeshLibrary : IDisposable
         _ => primitive,
     };
 
+    /// <summary>The coarsest variant of a round primitive, for objects a few pixels across; the primitive itself otherwise.</summary>
+    public static int TinyDetail(int primitive) => primitive switch
+    {
+        Primitive.Sphere => Primitive.SphereTiny,
+        Primitive.Cylinder => Primitive.CylinderTiny,
+        Primitive.Capsule => Primitive.CapsuleTiny,
+        Primitive.Cone => Primitive.ConeTiny,
+        _ => primitive,
+    };
+
     public Mesh Get(int index) => _meshes[index];
 
     /// <summary>Radius around the object's origin that holds a built-in primitive at scale 1 (for view culling).</summary>
     public static float BoundingRadius(int primitive) => primitive switch
     {
-        Primitive.Sphere or Primitive.SphereLow => 0.5f,
+        Primitive.Sphere or Primitive.SphereLow or Primitive.SphereTiny => 0.5f,
         Primitive.Cube => 0.8661f,
         Primitive.Quad => 0.7072f,
         Primitive.Plane => 7.0711f,
@@ -69,5 +85,9 @@ internal sealed class MeshLibrary : IDisposable
         public const int CylinderLow = 8;
         public const int CapsuleLow = 9;
         public const int ConeLow = 10;
+        public const int SphereTiny = 11;
+        public const int CylinderTiny = 12;
+        public const int CapsuleTiny = 13;
+        public const int ConeTiny = 14;
     }
 }

@@ -110,8 +110,9 @@ internal sealed partial class SceneRenderer : IDisposable
         _shader.SetLight(DefaultLightDirection, new Vector3(0.8f, 0.78f, 0.72f), new Vector3(0.35f, 0.38f, 0.45f));
     }
 
-    /// <summary>Round primitives whose bounding sphere spans fewer pixels than this on screen draw with their coarse variant.</summary>
+    /// <summary>Round primitives whose bounding sphere spans fewer pixels than these on screen draw with coarser variants.</summary>
     private const float LowDetailPixels = 24f;
+    private const float TinyDetailPixels = 10f;
 
     private void DrawMeshes(World world, in ViewVolume volume, Vec3 camPos, float pixelsAtUnit)
     {
@@ -137,8 +138,9 @@ internal sealed partial class SceneRenderer : IDisposable
             int low = MeshLibrary.LowDetail(mesh);
             if (low != mesh)
             {
-                float distance = Vec3.Distance(position, camPos);
-                if (2f * radius * pixelsAtUnit < LowDetailPixels * distance) key = key.WithMesh(low);
+                float pixels = 2f * radius * pixelsAtUnit, distance = Vec3.Distance(position, camPos);
+                if (pixels < TinyDetailPixels * distance) key = key.WithMesh(MeshLibrary.TinyDetail(mesh));
+                else if (pixels < LowDetailPixels * distance) key = key.WithMesh(low);
             }
             _batcher.Add(key, RenderMath.Trs(position, n.rotation, scale));
         }

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
 
 namespace Vm.Engine;
 
@@ -14,25 +16,76 @@ internal static class InstanceCopier
     enum CopyKind { Plain, ObjectRef, NodeRef, ComponentRef, Material, List, Array, Dictionary, Record, Shared }
 
     static readonly ConcurrentDictionary<Type, CopyKind> kinds = new();
+    // Constructors compiled once per type: spawning copies lists and records on every instance.
+    static readonly ConcurrentDictionary<Type, Func<int, IList>> listFactories = new();
+    static readonly ConcurrentDictionary<Type, Func<object>> recordFactories = new();
+    // One map per thread, emptied after each copy, so a spawn does not build three dictionaries.
+    [ThreadStatic] static Map? spareMap;
+    static readonly ConcurrentDictionary<Type, Action<object, object, Map>> fieldCopiers = new();
 
     sealed class Map
     {
         public readonly Dictionary<SceneObject, SceneObject> objects = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<Component, Component> components = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<object, object> records = new(ReferenceEqualityComparer.Instance);
+
+        public void Clear() { objects.Clear(); components.Clear(); records.Clear(); }
     }
 
     public static SceneObject Copy(SceneObject original)
     {
-        var map = new Map();
-        var root = CopyTree(original, map);
-        foreach (var (from, to) in map.components)
+        var map = spareMap ?? new Map();
+        spareMap = null;
+        try
         {
-            foreach (var f in from.typeInfo.authoredFields)
-                f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map));
+            var root = CopyTree(original, map);
+            foreach (var (from, to) in map.components) FieldCopier(from.GetType())(from, to, map);
+            return root;
         }
-        return root;
+        finally
+        {
+            map.Clear();
+            spareMap = map;
+        }
     }
+
+    /// <summary>
+    /// Copies a type's authored fields from one instance to another, compiled once per type: plain values (numbers,
+    /// vectors, strings) are assigned directly, without boxing; everything else goes through <see cref="CopyValue"/>.
+    /// </summary>
+    static Action<object, object, Map> FieldCopier(Type t) => fieldCopiers.GetOrAdd(t, static t =>
+    {
+        var fields = typeof(Component).IsAssignableFrom(t) ? ComponentTypeInfo.Get(t).authoredFields : RecordFields.Of(t);
+        var from = Expression.Parameter(typeof(object), "from");
+        var to = Expression.Parameter(typeof(object), "to");
+        var map = Expression.Parameter(typeof(Map), "map");
+        var src = Expression.Variable(t, "src");
+        var dst = Expression.Variable(t, "dst");
+        var body = new List<Expression> { Expression.Assign(src, Expression.Convert(from, t)), Expression.Assign(dst, Expression.Convert(to, t)) };
+        var copyValue = typeof(InstanceCopier).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+        foreach (var f in fields)
+        {
+            Expression value = Expression.Field(src, f);
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                value = Expression.Convert(Expression.Call(copyValue, value, Expression.Constant(f.FieldType, typeof(Type)), map), f.FieldType);
+            else if (f.FieldType.IsValueType && KindOf(f.FieldType) != CopyKind.Plain)
+                value = Expression.Convert(Expression.Call(copyValue, Expression.Convert(value, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)), map), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(dst, f), value));
+        }
+        return Expression.Lambda<Action<object, object, Map>>(Expression.Block([src, dst], body), from, to, map).Compile();
+    });
+
+    static Func<int, IList> ListFactory(Type t) => listFactories.GetOrAdd(t, static t =>
+    {
+        var capacity = Expression.Parameter(typeof(int));
+        var ctor = t.GetConstructor([typeof(int)])!;
+        return Expression.Lambda<Func<int, IList>>(
+            Expression.Convert(Expression.New(ctor, capacity), typeof(IList)), capacity).Compile();
+    });
+
+    static Func<object> RecordFactory(Type t) => recordFactories.GetOrAdd(t, static t =>
+        Expression.Lambda<Func<object>>(
+            Expression.Convert(Expression.New(t), typeof(object))).Compile());
 
     static SceneObject CopyTree(SceneObject o, Map map)
     {
@@ -109,7 +162,7 @@ internal static class InstanceCopier
             case CopyKind.List:
             {
                 var l = (IList)v;
-                var nl = (IList)Activator.CreateInstance(t, l.Count)!;
+                var nl = ListFactory(t)(l.Count);
                 map.records[v] = nl;
                 var et = t.GetGenericArguments()[0];
                 for (int i = 0; i < l.Count; i++) nl.Add(CopyValue(l[i], et, map));
@@ -126,9 +179,9 @@ internal static class InstanceCopier
             }
             default:
             {
-                var r = Activator.CreateInstance(t)!;
+                var r = RecordFactory(t)();
                 map.records[v] = r;
-                foreach (var f in RecordFields.Of(t)) f.SetValue(r, CopyValue(f.GetValue(v), f.FieldType, map));
+                FieldCopier(t)(v, r, map);
                 return r;
             }
         }

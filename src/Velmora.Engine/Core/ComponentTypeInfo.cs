@@ -27,7 +27,9 @@ internal sealed class ComponentTypeInfo
         byName = new Dictionary<string, FieldInfo>();
         foreach (var f in authoredFields) byName[f.Name] = f;
         var ctor = t.GetConstructor(Type.EmptyTypes);
-        factory = ctor != null && !t.IsAbstract ? () => (Component)ctor.Invoke(null) : () => throw new InvalidOperationException($"'{t.Name}' has no parameterless constructor.");
+        factory = ctor != null && !t.IsAbstract
+            ? System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor)).Compile()
+            : () => throw new InvalidOperationException($"'{t.Name}' has no parameterless constructor.");
     }
 
     public static ComponentTypeInfo Get(Type t) => cache.GetOrAdd(t, static k => new ComponentTypeInfo(k));

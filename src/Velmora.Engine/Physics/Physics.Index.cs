@@ -47,8 +47,9 @@ public sealed partial class Physics
     void IndexRemove(Collider c)
     {
         if (c.inGrid) RemoveFromCell(c);
-        else large.Remove(c);
-        if (c.queuedMove) { c.queuedMove = false; moved.Remove(c); }
+        else RemoveByReference(large, c);
+        // A queued move of a removed collider is skipped by the next flush (its id is gone by then).
+        c.queuedMove = false;
     }
 
     void IndexMoved(Collider c)
@@ -86,7 +87,7 @@ public sealed partial class Physics
                 if (!c.inLarge) { c.inLarge = true; large.Add(c); }
                 continue;
             }
-            if (c.inLarge) { c.inLarge = false; large.Remove(c); }
+            if (c.inLarge) { c.inLarge = false; RemoveByReference(large, c); }
             if (ext > maxExtent) maxExtent = ext;
             if (c.inGrid && x == c.cellX && z == c.cellZ) continue;
             if (c.inGrid) RemoveFromCell(c);
@@ -109,12 +110,20 @@ public sealed partial class Physics
     {
         int slot = (c.cellZ - originZ) * GridSide + (c.cellX - originX);
         var list = columns[slot];
-        if (list != null)
-        {
-            list.Remove(c);
-            if (list.Count == 0) occupied--;
-        }
+        if (list != null && RemoveByReference(list, c) && list.Count == 0) occupied--;
         c.inGrid = false;
+    }
+
+    // By reference: List.Remove would compare through the components' overloaded equality.
+    static bool RemoveByReference(List<Collider> list, Collider c)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], c)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     int OverlapCore(Vec3 center, float radius, Collider[] results, int layerMask)

@@ -27,7 +27,9 @@ public sealed class ParticleEmitter : Component
         public float age, lifetime, rotation;
     }
 
-    readonly Particle[] particles = new Particle[MaxParticles];
+    // Grows on demand up to MaxParticles: most effects emit a burst of a few dozen, and effects are spawned often.
+    Particle[] particles = Array.Empty<Particle>();
+    const int FirstCapacity = 16;
     int count;
     float emitDebt;
 
@@ -39,6 +41,8 @@ public sealed class ParticleEmitter : Component
     {
         for (int i = 0; i < n && count < MaxParticles; i++)
         {
+            if (count == particles.Length)
+                Array.Resize(ref particles, Math.Min(MaxParticles, Math.Max(FirstCapacity, particles.Length * 2)));
             var r = Random;
             Vec3 dir = new Vec3(r.Range(-spread, spread), 1f, r.Range(-spread, spread)).normalized;
             particles[count++] = new Particle

@@ -175,11 +175,22 @@ public sealed class UISystem : IWorldSystem
         {
             var child = children[i].sceneObject;
             // A nested screen root is laid out on its own, as the whole window.
-            if (!child.activeSelf || child.GetComponent<UIScreen>() != null) continue;
+            if (!child.activeSelf) continue;
+            // One look through the child's components for both questions: is it a screen root, and its rect.
+            UIRect? rect = null;
+            bool nestedScreen = false;
+            var childComps = child.Components;
+            for (int j = 0; j < childComps.Count; j++)
+            {
+                var cc0 = childComps[j];
+                if (cc0.destroyed) continue;
+                if (cc0 is UIScreen) { nestedScreen = true; break; }
+                if (rect is null && cc0 is UIRect r0) rect = r0;
+            }
+            if (nestedScreen) continue;
             Vec3 lp = child.node.localPosition, ls = child.node.localScale;
             var ck = new Vec2(k.x * ls.x, k.y * ls.y);
             var offset = new Vec2(lp.x * k.x, lp.y * k.y);
-            var rect = child.GetComponent<UIRect>();
             Vec2 cc, cs;
             if (rect is null || rect.fillParent)
             {

@@ -72,4 +72,37 @@ public class PhysicsTests
         s.node.localScale = new Vec3(1, 4, 1);
         Assert.Equal(1, t.World.physics.OverlapSphere(new Vec3(0, 0, 2.05f), 0.1f, new Collider[4]));
     }
+
+    [Fact]
+    public void Destroyed_colliders_and_renderers_leave_at_frame_end_and_the_rest_keep_creation_order()
+    {
+        using var t = new TestWorld();
+        var spheres = new List<SphereCollider>();
+        for (int i = 0; i < 8; i++)
+        {
+            var s = Sphere(t, new Vec3(i * 0.1f, 0, 0));
+            s.sceneObject.AddComponent<MeshRenderer>();
+            spheres.Add(s);
+        }
+        var buffer = new Collider[16];
+        t.World.Destroy(spheres[1].sceneObject);
+        t.World.Destroy(spheres[5].sceneObject);
+        // Pending destruction still counts until the end of the frame.
+        Assert.Equal(8, t.World.physics.OverlapSphere(Vec3.zero, 5f, buffer));
+        t.Step();
+
+        var late = Sphere(t, new Vec3(0.05f, 0, 0));
+        var expected = new List<Collider> { spheres[0], spheres[2], spheres[3], spheres[4], spheres[6], spheres[7], late };
+        int n = t.World.physics.OverlapSphere(Vec3.zero, 5f, buffer);
+        Assert.Equal(expected, buffer.Take(n));
+        Assert.Equal(7, t.World.physics.ColliderCount);
+        t.World.physics.UseIndex = false;
+        Assert.Equal(n, t.World.physics.OverlapSphere(Vec3.zero, 5f, buffer));
+        Assert.Equal(expected, buffer.Take(n));
+
+        var renderers = t.World.All<MeshRenderer>();
+        Assert.Equal(6, renderers.Count);
+        Assert.All(renderers, r => Assert.True(r.IsAlive()));
+        Assert.Same(spheres[6].sceneObject, renderers[4].sceneObject);
+    }
 }
