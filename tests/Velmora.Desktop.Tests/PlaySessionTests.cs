@@ -286,6 +286,7 @@ public class PlaySessionTests
         Vec3 tile = level.FreeTiles()[0];
         int towers = level.TowerCount();
         var spawn = level.Widget("HUD/SpawnButton");
+        bool autoStart = Vm.Game.Waves.SpawnManager.AutoStart();
         var pause = level.Widget("HUD/Controls/PauseButton");
         level.Host.World.FindFirst<Vm.Game.UI.UIPauseMenu>(true)!.sceneObject.SetActive(true);
         var mainMenu = level.Widget("PausePanel/MainMenuButton");
@@ -313,9 +314,9 @@ public class PlaySessionTests
         }
         s.Expect(@"trace: construction complete Cannon lvl1");
 
-        // The third level starts its waves by itself a little later; pressing the button starts them now.
-        s.Click(spawn);
-        s.Expect(@"spawning wave1");
+        // A level whose waves start by themselves (the third) shows no spawn button: its first wave comes on its own.
+        if (!autoStart) s.Click(spawn);
+        s.Expect(@"spawning wave1", 30_000);
         s.Shot("wave");
         s.Click(pause);
         s.Expect(@"trace: state Pause timescale 0\.0");
