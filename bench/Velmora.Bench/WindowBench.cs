@@ -61,7 +61,7 @@ internal static class WindowBench
                 string? refused = stage.Setup(towers);
                 if (refused is not null) { Console.Error.WriteLine($"window: {refused}"); exit = 1; }
                 else exit = Measure(game, stage, seconds, shot, frameMs);
-                meshes = game.Scene.MeshCount;
+                meshes = game.Scene.MeshesDrawn;
                 calls = game.Scene.MeshDrawCalls;
             }
         }

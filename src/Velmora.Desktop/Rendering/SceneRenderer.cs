@@ -41,6 +41,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Draw calls the last frame's mesh pass took.</summary>
     public int MeshDrawCalls => _batcher.DrawCalls;
 
+    /// <summary>Meshes the last frame's mesh pass drew (after view culling).</summary>
+    public int MeshesDrawn => _batcher.Count;
+
     public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
     public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
 
