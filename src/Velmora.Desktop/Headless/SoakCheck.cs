@@ -83,10 +83,17 @@ internal sealed class SoakCheck : IDisposable
     }
 
     /// <summary>Once the game has ended (or timed out).</summary>
-    public void AtEnd(string result, int spawned)
+    public void AtEnd(HeadlessSummary summary)
     {
+        string result = summary.result;
+        int spawned = summary.creepsSpawned;
         if (result == "timeout") Fail("the level did not end in the time allowed");
+        if (summary.creepsKilled + summary.creepsArrived > spawned)
+            Fail($"{summary.creepsKilled} killed and {summary.creepsArrived} arrived of {spawned} spawned");
         if (result != "won") return;
+        if (summary.wavesCleared != summary.waves) Fail($"won with {summary.wavesCleared} of {summary.waves} waves cleared");
+        if (summary.creepsKilled + summary.creepsArrived != spawned)
+            Fail($"won with {summary.creepsKilled} killed and {summary.creepsArrived} arrived of {spawned} spawned");
         int live = LiveCreeps();
         if (live > 0) Fail($"won with {live} creep(s) still alive");
         foreach (UnitCreep c in seen)

@@ -123,7 +123,7 @@ internal static class SoakCommand
             return new GameOutcome("crash", $"crash at {session.PlanSeconds:0.##} s", ok, refused, check.FailureCount, check.failures);
         }
         session.FrameStepped = null;
-        check.AtEnd(summary.result, summary.creepsSpawned);
+        check.AtEnd(summary);
 
         if (haveMenu)
         {
