@@ -51,6 +51,7 @@ internal static class SoakCommand
         var kinds = RandomPlanner.Kinds.Where(k => PlanActions.Find(k) is not null).ToArray();
         int failedGames = 0, totalFailures = 0, played = 0;
         var results = new Dictionary<string, int>();
+        var levelResults = new Dictionary<string, Dictionary<string, int>>();
         var wall = System.Diagnostics.Stopwatch.StartNew();
         Dictionary<string, int> signalsBefore = StaticSignals.Snapshot();
 
@@ -67,6 +68,8 @@ internal static class SoakCommand
                 if (leak is not null) o = o with { FailureCount = o.FailureCount + 1, Failures = [.. o.Failures, $"seed {seed}: {leak}"] };
                 played++;
                 results[o.Result] = results.GetValueOrDefault(o.Result) + 1;
+                if (!levelResults.TryGetValue(layout.Level, out var lr)) levelResults[layout.Level] = lr = new Dictionary<string, int>();
+                lr[o.Result] = lr.GetValueOrDefault(o.Result) + 1;
                 totalFailures += o.FailureCount;
                 if (o.FailureCount > 0) failedGames++;
                 stdout.WriteLine($"soak {played} {layout.Level} seed {seed}: {o.Line} actions {o.Ok} ok {o.Refused} refused, {o.FailureCount} failure(s)");
@@ -76,6 +79,9 @@ internal static class SoakCommand
 
         stdout.WriteLine();
         stdout.Write(tally.ToTable(kinds));
+        foreach (LevelLayout layout in layouts)
+            if (levelResults.TryGetValue(layout.Level, out var lr))
+                stdout.WriteLine($"{layout.Level}: " + string.Join(", ", lr.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => $"{r.Value} {r.Key}")));
         foreach (var (level, kind) in tally.NeverSucceeded(kinds))
             stdout.WriteLine($"note: \"{kind}\" never succeeded on {level}");
         string resultText = string.Join(", ", results.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => $"{r.Value} {r.Key}"));
