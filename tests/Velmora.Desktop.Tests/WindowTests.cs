@@ -86,20 +86,22 @@ public class WindowTests
         XSession.Click();
         RgbImage level = WaitFor(window, img => img.Find(grass).Count > 50_000, "the level's ground after clicking the level button");
         Thread.Sleep(300);
-        double before = XSession.Capture(window).Find(grass).MeanX;
+        // The level's surroundings are green too, so follow the build platforms' stone tiles instead.
+        Func<byte, byte, byte, bool> stone = (r, g, b) => r is > 160 and < 215 && r - g is >= 0 and < 16 && r - b is >= 15 and < 45;
+        double before = XSession.Capture(window).Find(stone).MeanX;
 
         XSession.Key(window, "Right", holdMs: 700);
         Thread.Sleep(300);
-        double after = XSession.Capture(window).Find(grass).MeanX;
-        // Panning the camera right moves the ground left on screen.
-        Assert.True(after < before - 20, $"ground centre moved from x {before:F0} to {after:F0}");
+        double after = XSession.Capture(window).Find(stone).MeanX;
+        // Panning the camera right moves the platforms left on screen.
+        Assert.True(after < before - 20, $"platform centre moved from x {before:F0} to {after:F0}");
 
-        int farGrass = XSession.Capture(window).Find(grass).Count;
+        int farGrass = XSession.Capture(window).Find(stone).Count;
         XSession.Scroll(10);
         Thread.Sleep(1000);
-        int nearGrass = XSession.Capture(window).Find(grass).Count;
-        // Wheel forward zooms in: the ground covers more of the window.
-        Assert.True(nearGrass > farGrass * 1.05, $"ground pixels went from {farGrass} to {nearGrass}");
+        int nearGrass = XSession.Capture(window).Find(stone).Count;
+        // Wheel forward zooms in: the platforms cover more of the window.
+        Assert.True(nearGrass > farGrass * 1.05, $"platform pixels went from {farGrass} to {nearGrass}");
         Assert.False(game.HasExited, $"the program exited; stderr:\n{game.Stderr}");
     }
 
