@@ -75,6 +75,11 @@ internal static class InstanceCopier
         return Expression.Lambda<Action<object, object, Map>>(Expression.Block([src, dst], body), from, to, map).Compile();
     });
 
+    static readonly ConcurrentDictionary<Type, Type> elementTypes = new();
+
+    // GetGenericArguments builds a new array on every call.
+    static Type ElementType(Type listType) => elementTypes.GetOrAdd(listType, static t => t.GetGenericArguments()[0]);
+
     static Func<int, IList> ListFactory(Type t) => listFactories.GetOrAdd(t, static t =>
     {
         var capacity = Expression.Parameter(typeof(int));
@@ -96,16 +101,19 @@ internal static class InstanceCopier
         c.node.localPosition = o.node.localPosition;
         c.node.localRotation = o.node.localRotation;
         c.node.localScale = o.node.localScale;
-        foreach (var comp in o.components)
+        for (int i = 0; i < o.components.Count; i++)
         {
+            var comp = o.components[i];
             if (comp.destroyed) continue;
             var nc = comp.typeInfo.factory();
             nc.SetEnabledSilently(comp.enabled);
             c.AddComponent(nc);
             map.components[comp] = nc;
         }
-        foreach (var ch in o.node.Children)
+        var on = o.node;
+        for (int i = 0; i < on.childCount; i++)
         {
+            var ch = on.GetChild(i);
             if (ch.sceneObject.destroyed) continue;
             CopyTree(ch.sceneObject, map).node.SetParent(c.node, keepWorld: false);
         }
@@ -164,7 +172,7 @@ internal static class InstanceCopier
                 var l = (IList)v;
                 var nl = ListFactory(t)(l.Count);
                 map.records[v] = nl;
-                var et = t.GetGenericArguments()[0];
+                var et = ElementType(t);
                 for (int i = 0; i < l.Count; i++) nl.Add(CopyValue(l[i], et, map));
                 return nl;
             }

@@ -102,9 +102,10 @@ public sealed class SceneObject
         if (!includeInactive && !o.activeFlag) return null;
         var c = o.GetComponent<T>();
         if (c != null) return c;
-        foreach (var ch in o.node.Children)
+        var n = o.node;
+        for (int i = 0; i < n.childCount; i++)
         {
-            var r = FindInChildren<T>(ch.sceneObject, includeInactive);
+            var r = FindInChildren<T>(n.GetChild(i).sceneObject, includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -125,7 +126,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !o.activeFlag) return;
         o.GetComponents(results);
-        foreach (var ch in o.node.Children) CollectInChildren(ch.sceneObject, results, includeInactive);
+        var n = o.node;
+        for (int i = 0; i < n.childCount; i++) CollectInChildren(n.GetChild(i).sceneObject, results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -153,7 +155,7 @@ public sealed class SceneObject
     internal void AdoptWorld(World? w)
     {
         world = w;
-        foreach (var ch in node.Children) ch.sceneObject.AdoptWorld(w);
+        for (int i = 0; i < node.childCount; i++) node.GetChild(i).sceneObject.AdoptWorld(w);
     }
 
     internal void SetWorld(World w, long index) { world = w; creationIndex = index; }

@@ -83,8 +83,9 @@ public sealed partial class World
     void Register(SceneObject o)
     {
         o.SetWorld(this, nextCreationIndex++);
-        foreach (var c in o.components) RegisterComponent(c);
-        foreach (var ch in o.node.Children) Register(ch.sceneObject);
+        for (int i = 0; i < o.components.Count; i++) RegisterComponent(o.components[i]);
+        var n = o.node;
+        for (int i = 0; i < n.childCount; i++) Register(n.GetChild(i).sceneObject);
     }
 
     void RegisterComponent(Component c)
@@ -242,7 +243,8 @@ public sealed partial class World
     static void MarkPending(SceneObject o)
     {
         o.pendingDestroy = true;
-        foreach (var c in o.node.Children) MarkPending(c.sceneObject);
+        var n = o.node;
+        for (int i = 0; i < n.childCount; i++) MarkPending(n.GetChild(i).sceneObject);
     }
 
     /// <summary>Removes one component at the end of the frame.</summary>
@@ -299,8 +301,9 @@ public sealed partial class World
     void MarkDestroyed(SceneObject o)
     {
         o.destroyed = true;
-        foreach (var c in o.components) FinishComponent(c);
-        foreach (var ch in o.node.Children) MarkDestroyed(ch.sceneObject);
+        for (int i = 0; i < o.components.Count; i++) FinishComponent(o.components[i]);
+        var n = o.node;
+        for (int i = 0; i < n.childCount; i++) MarkDestroyed(n.GetChild(i).sceneObject);
     }
 
     void FinishComponent(Component c)
