@@ -10,7 +10,7 @@ namespace Vm.Bench;
 /// The stress scene played headless at 60 frames per simulated second, once per live creep count, with 300
 /// towers firing. Per size: wall milliseconds per frame (median, 99th percentile), simulated seconds per wall
 /// second, bytes allocated per frame and collections per generation over the measured stretch, and the mean
-/// live count. A warm-up (the count building up, the JIT and pools settling) precedes every measured stretch.
+/// live count, and the process CPU milliseconds per frame (GC threads included; steadier than wall time on a busy machine). A warm-up (the count building up, the JIT and pools settling) precedes every measured stretch.
 /// Options: --seconds N (simulated seconds measured per size, default 60), --sizes a,b,c, --warmup N.
 /// </summary>
 internal static class SimBench
@@ -39,14 +39,14 @@ internal static class SimBench
         }
 
         Console.WriteLine(Inv($"sim: stress scene, {towers} towers, {seconds:0.#} simulated s per size at {FramesPerSecond} frames/s (after {warmup:0.#} s warm-up)"));
-        Console.WriteLine("  creeps   mean-live  ms/frame med    p99   sim-s/wall-s  bytes/frame  gen0  gen1  gen2");
+        Console.WriteLine("  creeps   mean-live  ms/frame med    p99   sim-s/wall-s  bytes/frame  gen0  gen1  gen2  cpu-ms/frame");
         var results = new Dictionary<int, Result>();
         foreach (int n in sizes)
         {
             Result? r = RunSize(n, towers, seconds, warmup);
             if (r is null) return 1;
             results[n] = r;
-            Console.WriteLine(Inv($"  {n,6}  {r.MeanLive,9:F0}{(r.Reached ? " " : "*")}  {r.Median,12:F3} {r.P99,7:F3}  {r.Realtime,12:F1}  {r.BytesPerFrame,11:F0}  {r.Gen0,4}  {r.Gen1,4}  {r.Gen2,4}"));
+            Console.WriteLine(Inv($"  {n,6}  {r.MeanLive,9:F0}{(r.Reached ? " " : "*")}  {r.Median,12:F3} {r.P99,7:F3}  {r.Realtime,12:F1}  {r.BytesPerFrame,11:F0}  {r.Gen0,4}  {r.Gen1,4}  {r.Gen2,4}  {r.CpuMs,12:F3}"));
         }
         if (results.Values.Any(r => !r.Reached)) Console.WriteLine("  * not reached: the mean live count stayed below its size");
 
@@ -63,7 +63,7 @@ internal static class SimBench
     }
 
     sealed record Result(double MeanLive, bool Reached, double Median, double P99, double MeanMs, double Realtime,
-        double BytesPerFrame, int Gen0, int Gen1, int Gen2);
+        double BytesPerFrame, int Gen0, int Gen1, int Gen2, double CpuMs);
 
     static Result? RunSize(int creeps, int towers, double seconds, double warmup)
     {
@@ -97,6 +97,7 @@ internal static class SimBench
         GC.WaitForPendingFinalizers();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int f = 0; f < frames; f++)
         {
@@ -107,6 +108,7 @@ internal static class SimBench
             liveSum += StressStage.LiveCreeps;
         }
         double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
         if (Environment.GetEnvironmentVariable("VM_BENCH_DEBUG") is not null)
@@ -121,7 +123,7 @@ internal static class SimBench
         Array.Sort(ms);
         double meanLive = liveSum / frames;
         return new Result(meanLive, meanLive >= creeps * ReachedShare, ms[frames / 2], ms[Math.Min(frames - 1, (int)(frames * 0.99))], meanMs,
-            seconds / wall, bytes / (double)frames, d0, d1, d2);
+            seconds / wall, bytes / (double)frames, d0, d1, d2, cpuMs);
     }
 
     static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
