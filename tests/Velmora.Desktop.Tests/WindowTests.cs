@@ -84,24 +84,25 @@ public class WindowTests
         XSession.MouseMove(window, bx, by);
         Thread.Sleep(100);
         XSession.Click();
-        RgbImage level = WaitFor(window, img => img.Find(grass).Count > 50_000, "the level's ground after clicking the level button");
-        Thread.Sleep(300);
-        // The level's surroundings are green too, so follow the build platforms' stone tiles instead.
-        Func<byte, byte, byte, bool> stone = (r, g, b) => r is > 160 and < 215 && r - g is >= 0 and < 16 && r - b is >= 15 and < 45;
-        double before = XSession.Capture(window).Find(stone).MeanX;
+        WaitFor(window, img => img.Find(grass).Count > 50_000, "the level's ground after clicking the level button");
+        Thread.Sleep(1500); // the camera settles on its start framing
+        // Below the top bar and above the bottom bar, where only the world is drawn.
+        const int top = 130, bottom = Height - 110;
+        RgbImage before = XSession.Capture(window);
 
         XSession.Key(window, "Right", holdMs: 700);
         Thread.Sleep(300);
-        double after = XSession.Capture(window).Find(stone).MeanX;
-        // Panning the camera right moves the platforms left on screen.
-        Assert.True(after < before - 20, $"platform centre moved from x {before:F0} to {after:F0}");
+        RgbImage panned = XSession.Capture(window);
+        int shift = ImageMotion.HorizontalShift(before, panned, top, bottom);
+        // Panning the camera right moves the world left on screen.
+        Assert.True(shift <= -16, $"the world moved {shift} px sideways");
 
-        int farGrass = XSession.Capture(window).Find(stone).Count;
         XSession.Scroll(10);
-        Thread.Sleep(1000);
-        int nearGrass = XSession.Capture(window).Find(stone).Count;
-        // Wheel forward zooms in: the platforms cover more of the window.
-        Assert.True(nearGrass > farGrass * 1.05, $"platform pixels went from {farGrass} to {nearGrass}");
+        Thread.Sleep(1200);
+        RgbImage zoomed = XSession.Capture(window);
+        double scale = ImageMotion.Scale(panned, zoomed, top, bottom);
+        // Wheel forward zooms in: the world grows about the middle of the window.
+        Assert.True(scale >= 1.06, $"the world was scaled by {scale:F2}");
         Assert.False(game.HasExited, $"the program exited; stderr:\n{game.Stderr}");
     }
 
