@@ -66,6 +66,13 @@ internal static class InstanceCopier
         foreach (var f in fields)
         {
             Expression value = Expression.Field(src, f);
+            if (f.FieldType == typeof(Material))
+            {
+                // The new component's own material (made by its constructor) becomes the copy, rather than a second one.
+                body.Add(Expression.Assign(Expression.Field(dst, f),
+                    Expression.Call(typeof(InstanceCopier).GetMethod(nameof(CopyMaterial), BindingFlags.NonPublic | BindingFlags.Static)!, value, Expression.Field(dst, f))));
+                continue;
+            }
             if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
                 value = Expression.Convert(Expression.Call(copyValue, value, Expression.Constant(f.FieldType, typeof(Type)), map), f.FieldType);
             else if (f.FieldType.IsValueType && KindOf(f.FieldType) != CopyKind.Plain)
@@ -79,6 +86,14 @@ internal static class InstanceCopier
 
     // GetGenericArguments builds a new array on every call.
     static Type ElementType(Type listType) => elementTypes.GetOrAdd(listType, static t => t.GetGenericArguments()[0]);
+
+    static Material? CopyMaterial(Material? source, Material? own)
+    {
+        if (source is null) return null;
+        if (own is null || ReferenceEquals(own, source)) return source.Clone();
+        own.CopyFrom(source);
+        return own;
+    }
 
     static Func<int, IList> ListFactory(Type t) => listFactories.GetOrAdd(t, static t =>
     {

@@ -38,6 +38,19 @@ public sealed class Material
     /// <summary>The colour the backend draws with: the main colour times the tint, when one is set.</summary>
     public Color4 DrawColor => colors.TryGetValue("_TintColor", out var t) ? color * t : color;
 
+    /// <summary>Makes this material an exact copy of <paramref name="source"/>, reusing this instance and its colour table (keep it in step with the fields above).</summary>
+    internal void CopyFrom(Material source)
+    {
+        shader = source.shader;
+        color = source.color;
+        mainTexture = source.mainTexture;
+        mainTextureOffset = source.mainTextureOffset;
+        mainTextureScale = source.mainTextureScale;
+        version = source.version;
+        colors.Clear();
+        foreach (var (k, v) in source.colors) colors[k] = v;
+    }
+
     public Material Clone()
     {
         var m = (Material)MemberwiseClone();
