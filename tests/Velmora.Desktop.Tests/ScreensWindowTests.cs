@@ -73,8 +73,14 @@ public class ScreensWindowTests
 
         ClickAt(window, at.FastForward);
         WaitFor(window, img => Face(img, at.FastForwardBox, 0, Check), "the fast-forward switch to show it is on");
-        ClickAt(window, at.StartWave);
-        WaitFor(window, img => Face(img, at.Restart, at.RestartHalf, Blue), "the game-over menu after the level is lost", 120_000);
+        // Level1 plays in rounds: the button comes back after each cleared wave and is pressed again until the loss.
+        var rounds = System.Diagnostics.Stopwatch.StartNew();
+        while (!Face(XSession.Capture(window), at.Restart, at.RestartHalf, Blue) && rounds.ElapsedMilliseconds < 120_000)
+        {
+            ClickAt(window, at.StartWave);
+            Thread.Sleep(1_000);
+        }
+        WaitFor(window, img => Face(img, at.Restart, at.RestartHalf, Blue), "the game-over menu after the level is lost", 5_000);
         Assert.False(Face(XSession.Capture(window), at.Continue, at.ContinueHalf, Green), "a lost level offers no continue button");
 
         ClickAt(window, at.Restart);
