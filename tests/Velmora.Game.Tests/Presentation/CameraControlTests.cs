@@ -171,4 +171,39 @@ public class CameraControlTests
         Assert.True(cam.HasObstacle);
         Assert.Equal(-0.85f * 9.9f, cam.camT!.localPosition.z, 0.05);
     }
+
+    [Theory]
+    [InlineData(-5f, 360f, -15f, 0f)]
+    [InlineData(5f, 360f, -5f, 0f)]
+    [InlineData(1275f, 360f, 5f, 0f)]
+    [InlineData(640f, 800f, 0f, 15f)]
+    [InlineData(640f, 360f, 0f, 0f)]
+    public void A_pointer_at_the_edge_pans_and_outside_the_window_three_times_faster(float x, float y, float dx, float dz)
+    {
+        var (level, cam) = Level(""" "enableMousePanning": true, "minPosX": -100, "maxPosX": 100, "minPosZ": -100, "maxPosZ": 100 """);
+        using var _ = level;
+        level.Host.Input.SetPointer(new Vec2(x, y));
+        Vec3 start = cam.node.position;
+
+        level.Host.StepFrames(60);
+
+        Assert.Equal(dx, cam.node.position.x - start.x, 0.01);
+        Assert.Equal(dz, cam.node.position.z - start.z, 0.01);
+    }
+
+    [Fact]
+    public void Disabled_the_camera_ignores_input_until_enabled_again()
+    {
+        var (level, cam) = Level();
+        using var _ = level;
+        level.Host.Input.SetKey(Key.D, true);
+
+        CameraControl.Disable();
+        level.Host.StepFrames(30);
+        Assert.Equal(0f, cam.node.position.x);
+
+        CameraControl.Enable();
+        level.Host.StepFrames(30);
+        Assert.Equal(2.5f, cam.node.position.x, 0.01);
+    }
 }
