@@ -44,7 +44,7 @@ internal sealed class DesktopWindow
         {
             game.LoadFirstScene(_options.Scene);
             int frame = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !game.World.QuitRequested)
             {
                 frame++;
                 bool last = _options.Frames is int n && frame >= n;

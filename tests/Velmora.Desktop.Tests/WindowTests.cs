@@ -107,6 +107,27 @@ public class WindowTests
     }
 
     [Fact]
+    public void Quit_on_the_menu_ends_the_program_cleanly()
+    {
+        XSession.Require();
+        var host = new HeadlessHost(Path.Combine(GameProcess.RepoRoot(), "content"), width: Width, height: Height,
+            gameAssemblies: typeof(Vm.Game.Core.GameControl).Assembly);
+        Assert.True(host.LoadScene("MainMenu"), host.Log.Lines.LastOrDefault());
+        host.Step();
+        UIWidget quit = host.World.FindObject("ButtonQuit")!.GetComponent<UIButton>()!;
+
+        using GameProcess game = GameProcess.Start([]);
+        string window = XSession.WaitForWindow(game);
+        WaitFor(window, img => img.DistinctColours() > 20, "the menu to be drawn");
+        XSession.MouseMove(window, (int)quit.screenCenter.x, Height - (int)quit.screenCenter.y);
+        Thread.Sleep(100);
+        XSession.Click();
+        game.WaitForExit(10_000);
+        Assert.True(game.HasExited, "the program is still running after Quit");
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    [Fact]
     public void After_a_resize_the_scene_fills_the_new_size_and_keeps_its_projection()
     {
         XSession.Require();

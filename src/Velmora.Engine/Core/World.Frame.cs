@@ -62,6 +62,12 @@ public sealed partial class World
         for (int i = 0; i < systems.Count; i++) systems[i].OnLayout(this);
     }
 
+    /// <summary>Set by <see cref="RequestQuit"/>; the window closes after the frame that asked.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the program to end cleanly once this frame is over (hosts without a window ignore it).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>The scene object under the pointer this frame (nearest collider on the main camera's ray), or null.</summary>
     public SceneObject? HoveredObject => hover.Hovered;
 

@@ -50,6 +50,9 @@ public class DemoMenu : Component, ILevelCheck
         if (frame != null) frame.size = new Vec2(FrameWidth, RowSpacing * n + FramePadding);
     }
 
+    /// <summary>The menu's quit button: the program ends cleanly after this frame.</summary>
+    public void OnQuitButton() => world.RequestQuit();
+
     public void OnStartButton(SceneObject butObj)
     {
         for (int i = 0; i < buttonList.Count && i < levelName.Count; i++)
