@@ -95,12 +95,12 @@ public class PlaySessionTests
     {
         int n = 0;
         for (int y = 0; y < Math.Min(a.Height, b.Height); y += 2)
-        for (int x = 0; x < Math.Min(a.Width, b.Width); x += 2)
-        {
-            var (r1, g1, b1) = a[x, y];
-            var (r2, g2, b2) = b[x, y];
-            if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 40) n += 4;
-        }
+            for (int x = 0; x < Math.Min(a.Width, b.Width); x += 2)
+            {
+                var (r1, g1, b1) = a[x, y];
+                var (r2, g2, b2) = b[x, y];
+                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 40) n += 4;
+            }
         return n;
     }
 

@@ -64,8 +64,11 @@ public class AttackInstanceTests
 
     static UnitStat WithEveryEffect() => new()
     {
-        damageMin = 1, damageMax = 1,
-        stun = new Stun(1f, 2f), slow = new Slow(0.5f, 3f), dot = new Dot(2f, 1f, 1f),
+        damageMin = 1,
+        damageMax = 1,
+        stun = new Stun(1f, 2f),
+        slow = new Slow(0.5f, 3f),
+        dot = new Dot(2f, 1f, 1f),
     };
 
     [Theory]
@@ -109,7 +112,8 @@ public class AttackInstanceTests
         using var level = new CoreLevel();
         var stat = new UnitStat
         {
-            damageMin = 4, damageMax = 8,
+            damageMin = 4,
+            damageMax = 8,
             crit = new Critical { chance = 0.5f, dmgMultiplier = 3f },
             stun = new Stun(0.5f, 1f),
         };
