@@ -109,7 +109,11 @@ public partial class BuildManager
         float tx = MathF.Round((lx + shiftX) / g);
         float tz = MathF.Round((lz + shiftZ) / g);
 
-        var local = new Vec3(tx * g - shiftX, 0, tz * g - shiftZ);
+        // The 3D distance overshoots near an edge (a hit on the top face sits above the centre), which would put
+        // the tile beyond the platform: keep the centre on the platform's outermost tiles.
+        float maxX = (MathF.Max(1f, MathF.Round(ws.x / g)) - 1f) * g / 2f;
+        float maxZ = (MathF.Max(1f, MathF.Round(ws.z / g)) - 1f) * g / 2f;
+        var local = new Vec3(Math.Clamp(tx * g - shiftX, -maxX, maxX), 0, Math.Clamp(tz * g - shiftZ, -maxZ, maxZ));
         return p + rot * local;
     }
 

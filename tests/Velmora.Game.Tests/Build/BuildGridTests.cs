@@ -110,7 +110,8 @@ public sealed class BuildGridTests : IDisposable
     [InlineData(0, 0, 0, 3, 3, 0.7f, 0.7f, 0f, 0f)]
     [InlineData(0, 0, 0, 2, 2, 0.2f, 0.9f, 0.75f, 0.75f)]
     [InlineData(0, 0, 0, 2, 2, -0.1f, -0.1f, -0.75f, -0.75f)]
-    [InlineData(0, 0, 0, 2, 3, 1.6f, 2.0f, 2.25f, 1.5f)]
+    // A point past the edge still gives the platform's outermost tile, never one beside it.
+    [InlineData(0, 0, 0, 2, 3, 1.6f, 2.0f, 0.75f, 1.5f)]
     [InlineData(10, 5, 0, 4, 1, 11.0f, 5.2f, 10.75f, 5f)]
     [InlineData(10, 5, 0, 4, 1, 12.6f, 4.6f, 12.25f, 5f)]
     // Turned 90°: the 2 × 1 platform's long side runs along world z, so x snaps to whole tiles and z to half tiles.
@@ -124,6 +125,18 @@ public sealed class BuildGridTests : IDisposable
         Vec3 c = BuildManager.GetTilePos(p, new Vec3(hx, 0, hz));
 
         Near(new Vec3(ex, 0, ez), c);
+    }
+
+    [Fact]
+    public void A_hit_on_the_top_face_at_the_edge_stays_on_the_platform()
+    {
+        // The top face stands above the platform's centre, so the straight 3D distance to an edge hit is longer
+        // than the horizontal one and would round to the tile beyond the edge.
+        Node p = Platform(Vec3.zero, 0, 3f, 3f);
+
+        Vec3 c = BuildManager.GetTilePos(p, new Vec3(1.45f, 0.5f, 0.1f));
+
+        Near(new Vec3(0.75f, 0, 0.75f), c);
     }
 
     [Theory]
