@@ -34,7 +34,7 @@ public class BuildPlanTests : IDisposable
     [Fact]
     public void Building_on_an_occupied_tile_is_refused_in_both_flows_and_changes_nothing()
     {
-        const string core = """{ "at": 0, "action": "build", "tower": "Laser", "tile": [3.25, 4.25] }""";
+        const string core = """{ "at": 0, "action": "build", "tower": "Poison Tower", "tile": [3.25, 4.25] }""";
         var plain = RunPlan(core);
         var noisy = RunPlan(core + """
             , { "at": 0.5, "action": "build", "tower": "Cannon", "tile": [3.4, 4.1] },
@@ -54,10 +54,11 @@ public class BuildPlanTests : IDisposable
     [Fact]
     public void Builds_beyond_the_stock_are_refused_with_the_games_messages()
     {
-        // 150 gold: two launchers at 60 leave 30, short of a cannon's 40.
+        // 150 gold: two frost towers at 45 and a poison tower at 40 leave 20, short of a cannon's 40.
         var run = RunPlan("""
-            { "at": 0, "action": "build", "tower": "Missile Launcher", "tile": [3.25, 4.25] },
-            { "at": 0, "action": "drag-build", "tower": 1, "tile": [4.75, 4.25] },
+            { "at": 0, "action": "build", "tower": "Frost Tower", "tile": [3.25, 4.25] },
+            { "at": 0, "action": "drag-build", "tower": 4, "tile": [4.75, 4.25] },
+            { "at": 0, "action": "build", "tower": "Poison Tower", "tile": [1.75, 4.25] },
             { "at": 0.2, "action": "build", "tower": "Cannon", "tile": [6.25, 4.25] },
             { "at": 0.3, "action": "drag-build", "tower": "Cannon", "tile": [6.25, 4.25] }
             """);
@@ -71,7 +72,7 @@ public class BuildPlanTests : IDisposable
     [Theory]
     [InlineData("""{ "at": 0, "action": "build", "tower": "Ballista", "tile": [3.25, 4.25] }""", "\"build\" at 0s refused: no buildable tower \"Ballista\"")]
     [InlineData("""{ "at": 0, "action": "drag-build", "tower": 42, "tile": [3.25, 4.25] }""", "\"drag-build\" at 0s refused: no buildable tower 42")]
-    [InlineData("""{ "at": 0, "action": "build", "tower": "Laser", "tile": [0, 20] }""", "\"build\" at 0s refused: no build platform at (0, 20)")]
+    [InlineData("""{ "at": 0, "action": "build", "tower": "Poison Tower", "tile": [0, 20] }""", "\"build\" at 0s refused: no build platform at (0, 20)")]
     public void Builds_the_level_cannot_take_are_refused(string step, string expected)
     {
         var run = RunPlan(step);
@@ -81,7 +82,7 @@ public class BuildPlanTests : IDisposable
 
     [Theory]
     [InlineData("""{ "at": 1, "action": "build", "tile": [1, 2] }""", "\"build\" needs \"tower\"")]
-    [InlineData("""{ "at": 1, "action": "drag-build", "tower": "Laser" }""", "\"drag-build\" needs \"tile\"")]
+    [InlineData("""{ "at": 1, "action": "drag-build", "tower": "Poison Tower" }""", "\"drag-build\" needs \"tile\"")]
     [InlineData("""{ "at": 1, "action": "build", "tower": 1.5, "tile": [1, 2] }""", "\"build\" \"tower\" must be a whole prefab ID")]
     [InlineData("""{ "at": 1, "action": "build", "tower": 1, "tile": [1, 2], "level": 2 }""", "unknown key \"level\"")]
     public void Bad_build_steps_are_refused_when_the_plan_loads(string step, string expected)

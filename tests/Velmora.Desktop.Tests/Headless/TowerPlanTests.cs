@@ -57,7 +57,7 @@ public class TowerPlanTests : IDisposable
     public void Selling_twice_or_upgrading_during_construction_pays_and_refunds_once()
     {
         const string core = """
-            { "at": 0, "action": "build", "tower": "Laser", "tile": [3.25, 4.25] },
+            { "at": 0, "action": "build", "tower": "Poison Tower", "tile": [3.25, 4.25] },
             { "at": 4, "action": "sell", "tower": 2 }
             """;
         var plain = RunPlan(core);
@@ -80,7 +80,7 @@ public class TowerPlanTests : IDisposable
     [InlineData("drag-build")]
     public void A_second_build_on_an_occupied_tile_is_refused_and_spends_nothing(string action)
     {
-        const string first = """{ "at": 0, "action": "build", "tower": "Laser", "tile": [3.25, 4.25] }""";
+        const string first = """{ "at": 0, "action": "build", "tower": "Poison Tower", "tile": [3.25, 4.25] }""";
         var plain = RunPlan(first);
         var twice = RunPlan(first + $$""", { "at": 2, "action": "{{action}}", "tower": "Cannon", "tile": [3.25, 4.25] }""");
 
@@ -114,8 +114,9 @@ public class TowerPlanTests : IDisposable
     public void Upgrade_without_the_resources_is_refused_with_insufficient_resource()
     {
         var run = RunPlan("""
-            { "at": 0, "action": "build", "tower": "Missile Launcher", "tile": [3.25, 4.25] },
-            { "at": 0, "action": "build", "tower": "Laser", "tile": [4.75, 4.25] },
+            { "at": 0, "action": "build", "tower": "Frost Tower", "tile": [3.25, 4.25] },
+            { "at": 0, "action": "build", "tower": "Frost Tower", "tile": [4.75, 4.25] },
+            { "at": 0, "action": "build", "tower": "Poison Tower", "tile": [6.25, 4.25] },
             { "at": 3, "action": "upgrade", "tower": 1 }
             """);
         Assert.Contains("\"upgrade\" at 3s refused: Insufficient Resource", run.stderr);

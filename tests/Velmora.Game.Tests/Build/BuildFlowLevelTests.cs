@@ -15,7 +15,7 @@ public sealed class BuildFlowLevelTests : IDisposable
 {
     // Tile centres on the demo level's platforms (their tops are at y = 0.06).
     static readonly Vec3 CannonTile = new(-1.25f, 0.06f, -1.25f);
-    static readonly Vec3 LaserTile = new(3.25f, 0.06f, 4.25f);
+    static readonly Vec3 PoisonTile = new(3.25f, 0.06f, 4.25f);
     const float PlaySeconds = 25;
 
     readonly HeadlessHost host = new(gameAssemblies: typeof(GameControl).Assembly);
@@ -50,8 +50,8 @@ public sealed class BuildFlowLevelTests : IDisposable
         Assert.Equal(_TileStatus.Available, BuildManager.CheckBuildPoint(ScreenOf(CannonTile), -1, -1));
         Assert.Equal("", BuildManager.BuildTower(Tower("Cannon")));
 
-        Assert.Equal("", BuildManager.BuildTowerDragNDrop(Tower("Laser")));
-        Vec3 drop = ScreenOf(LaserTile);
+        Assert.Equal("", BuildManager.BuildTowerDragNDrop(Tower("Poison Tower")));
+        Vec3 drop = ScreenOf(PoisonTile);
         host.MovePointer(new Vec2(drop.x, drop.y));
         host.StepFrames(2);
         host.Click(new Vec2(drop.x, drop.y));
@@ -59,7 +59,7 @@ public sealed class BuildFlowLevelTests : IDisposable
         List<UnitTower> placed = Placed();
         Assert.Equal(2, placed.Count);
         Assert.Contains(placed, t => t.unitName == "Cannon" && Vec3.Distance(t.node.position, CannonTile) < 1e-3f);
-        Assert.Contains(placed, t => t.unitName == "Laser" && Vec3.Distance(t.node.position, LaserTile) < 1e-3f);
+        Assert.Contains(placed, t => t.unitName == "Poison Tower" && Vec3.Distance(t.node.position, PoisonTile) < 1e-3f);
 
         SpawnManager.Spawn();
         host.StepSeconds(PlaySeconds);
