@@ -119,6 +119,13 @@ internal static class SimBench
         if (tally is not null) { tally.on = false; tally.Print(); }
         if (world.ErrorCount > 0) Console.Error.WriteLine($"sim: {world.ErrorCount} component errors, last: {world.LastError?.Message}");
 
+        if (Environment.GetEnvironmentVariable("VM_BENCH_DEBUG") is not null)
+        {
+            // Mean cost per 10 simulated seconds, to see whether a run slows down as it goes.
+            int block = 10 * FramesPerSecond;
+            for (int b0 = 0; b0 + block <= frames; b0 += block)
+                Console.Error.WriteLine(Inv($"sim {creeps}: seconds {b0 / FramesPerSecond,3}-{(b0 + block) / FramesPerSecond,3} mean ms/frame {ms.AsSpan(b0, block).ToArray().Average():F3}"));
+        }
         double meanMs = ms.Average();
         Array.Sort(ms);
         double meanLive = liveSum / frames;
