@@ -174,39 +174,39 @@ internal static class InstanceCopier
         switch (KindOf(t))
         {
             case CopyKind.Array:
-            {
-                var a = (Array)v;
-                var et = t.GetElementType()!;
-                var na = Array.CreateInstance(et, a.Length);
-                map.records[v] = na;
-                for (int i = 0; i < a.Length; i++) na.SetValue(CopyValue(a.GetValue(i), et, map), i);
-                return na;
-            }
+                {
+                    var a = (Array)v;
+                    var et = t.GetElementType()!;
+                    var na = Array.CreateInstance(et, a.Length);
+                    map.records[v] = na;
+                    for (int i = 0; i < a.Length; i++) na.SetValue(CopyValue(a.GetValue(i), et, map), i);
+                    return na;
+                }
             case CopyKind.List:
-            {
-                var l = (IList)v;
-                var nl = ListFactory(t)(l.Count);
-                map.records[v] = nl;
-                var et = ElementType(t);
-                for (int i = 0; i < l.Count; i++) nl.Add(CopyValue(l[i], et, map));
-                return nl;
-            }
+                {
+                    var l = (IList)v;
+                    var nl = ListFactory(t)(l.Count);
+                    map.records[v] = nl;
+                    var et = ElementType(t);
+                    for (int i = 0; i < l.Count; i++) nl.Add(CopyValue(l[i], et, map));
+                    return nl;
+                }
             case CopyKind.Dictionary:
-            {
-                var d = (IDictionary)v;
-                var nd = (IDictionary)Activator.CreateInstance(t)!;
-                map.records[v] = nd;
-                var vt = t.GetGenericArguments()[1];
-                foreach (DictionaryEntry e in d) nd[e.Key] = CopyValue(e.Value, vt, map);
-                return nd;
-            }
+                {
+                    var d = (IDictionary)v;
+                    var nd = (IDictionary)Activator.CreateInstance(t)!;
+                    map.records[v] = nd;
+                    var vt = t.GetGenericArguments()[1];
+                    foreach (DictionaryEntry e in d) nd[e.Key] = CopyValue(e.Value, vt, map);
+                    return nd;
+                }
             default:
-            {
-                var r = RecordFactory(t)();
-                map.records[v] = r;
-                FieldCopier(t)(v, r, map);
-                return r;
-            }
+                {
+                    var r = RecordFactory(t)();
+                    map.records[v] = r;
+                    FieldCopier(t)(v, r, map);
+                    return r;
+                }
         }
     }
 }
