@@ -5,30 +5,10 @@ namespace Vm.Desktop.Tests.Headless;
 
 /// <summary>Building in headless plans on the demo level, in both flows (its pre-placed cannon stands on tile (-9.25, 6.75)).</summary>
 [Collection(HeadlessRuns.Name)]
-public class BuildPlanTests : IDisposable
+public class BuildPlanTests : HeadlessRunTests
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "velmora-buildplan-" + Guid.NewGuid().ToString("N"));
-
-    public BuildPlanTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    (int code, string stdout, string stderr) RunPlan(string actions)
-    {
-        string path = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(path, $$"""{ "actions": [ {{actions}} ] }""");
-        CommandLineResult parsed = CommandLine.Parse(["--headless", "--level", "Level1", "--seed", "5", "--max-seconds", "20", "--plan", path]);
-        Assert.True(parsed.Ok, parsed.Error);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = HeadlessCommand.Run(parsed.Options, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
-
-    static string WithoutWallTime(string stdout) => Regex.Replace(stdout.TrimEnd().Split('\n')[^1], "\"wallSeconds\":[0-9.]+", "");
+    (int code, string stdout, string stderr) RunPlan(string actions) =>
+        Run("--headless", "--level", "Level1", "--seed", "5", "--max-seconds", "20", "--plan", PlanOf(actions));
 
     // Refused builds change nothing: the run with them is the run without them, line for line of the summary.
     [Fact]

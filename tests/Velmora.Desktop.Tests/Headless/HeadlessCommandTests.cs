@@ -6,42 +6,10 @@ namespace Vm.Desktop.Tests.Headless;
 
 /// <summary>The headless command played in-process on the real demo level.</summary>
 [Collection(HeadlessRuns.Name)]
-public class HeadlessCommandTests : IDisposable
+public class HeadlessCommandTests : HeadlessRunTests
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "velmora-headless-" + Guid.NewGuid().ToString("N"));
-
-    public HeadlessCommandTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        CommandLineResult parsed = CommandLine.Parse(args);
-        Assert.True(parsed.Ok, parsed.Error);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = HeadlessCommand.Run(parsed.Options, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
-
-    static JsonElement Summary(string stdout)
-    {
-        string last = stdout.TrimEnd().Split('\n')[^1];
-        return JsonDocument.Parse(last).RootElement.Clone();
-    }
-
     static string WithoutTimes(string stdout) =>
-        Regex.Replace(stdout.TrimEnd().Split('\n')[^1], "\"(wall|sim)Seconds\":[0-9.]+", "");
-
-    string Plan(string json)
-    {
-        string path = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(path, json);
-        return path;
-    }
+        Regex.Replace(LastLine(stdout), "\"(wall|sim)Seconds\":[0-9.]+", "");
 
     [Fact]
     public void The_same_seed_gives_the_same_summary_apart_from_wall_time()
@@ -66,7 +34,7 @@ public class HeadlessCommandTests : IDisposable
     public void A_pause_holds_the_game_and_resume_carries_on_where_it_stood()
     {
         var plain = Run("--headless", "--level", "Level1");
-        string plan = Plan("""{ "actions": [ { "at": 5, "action": "pause" }, { "at": 25, "action": "resume" }, { "at": 26, "action": "resume" } ] }""");
+        string plan = WritePlan("""{ "actions": [ { "at": 5, "action": "pause" }, { "at": 25, "action": "resume" }, { "at": 26, "action": "resume" } ] }""");
         var paused = Run("--headless", "--level", "Level1", "--plan", plan);
 
         Assert.Equal(WithoutTimes(plain.stdout), WithoutTimes(paused.stdout));
@@ -96,7 +64,7 @@ public class HeadlessCommandTests : IDisposable
     [Fact]
     public void Without_the_spawn_button_nothing_spawns_and_the_run_times_out()
     {
-        string plan = Plan("""{ "autoSpawn": false }""");
+        string plan = WritePlan("""{ "autoSpawn": false }""");
         var r = Run("--headless", "--level", "Level1", "--plan", plan, "--max-seconds", "20");
         JsonElement s = Summary(r.stdout);
         Assert.Equal("timeout", s.GetProperty("result").GetString());
@@ -114,7 +82,7 @@ public class HeadlessCommandTests : IDisposable
     [InlineData("""{ "autospawn": false }""", "unknown key \"autospawn\"")]
     public void A_bad_plan_gets_one_error_line_and_a_failing_exit(string json, string expected)
     {
-        string plan = Plan(json);
+        string plan = WritePlan(json);
         var r = Run("--headless", "--level", "Level1", "--plan", plan);
         Assert.NotEqual(0, r.code);
         Assert.Equal("", r.stdout);

@@ -10,28 +10,15 @@ namespace Vm.Desktop.Tests.Headless;
 /// ten minutes of play, and a player who does nothing but start the waves loses it.
 /// </summary>
 [Collection(HeadlessRuns.Name)]
-public class LevelPlanTests : IDisposable
+public class LevelPlanTests : HeadlessRunTests
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "velmora-levelplan-" + Guid.NewGuid().ToString("N"));
-
-    public LevelPlanTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
     static string Content => HeadlessHost.FindContentRoot();
 
     static JsonElement Play(params string[] args)
     {
-        CommandLineResult parsed = CommandLine.Parse(args);
-        Assert.True(parsed.Ok, parsed.Error);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = HeadlessCommand.Run(parsed.Options, stdout, stderr);
-        Assert.True(code == 0, stderr.ToString());
-        return JsonDocument.Parse(stdout.ToString().TrimEnd().Split('\n')[^1]).RootElement.Clone();
+        var (code, stdout, stderr) = Run(args);
+        Assert.True(code == 0, stderr);
+        return Summary(stdout);
     }
 
     static JsonNode Scene(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "Scenes", name + ".json")))!;
@@ -56,8 +43,7 @@ public class LevelPlanTests : IDisposable
         Assert.InRange(won.GetProperty("simSeconds").GetDouble(), 180, 600);
         Assert.Equal(won.GetProperty("waves").GetInt32(), won.GetProperty("wavesCleared").GetInt32());
 
-        string empty = Path.Combine(dir, "empty.json");
-        File.WriteAllText(empty, """{ "actions": [] }""");
+        string empty = PlanOf("");
         JsonElement lost = Play("--headless", "--level", level, "--plan", empty);
         Assert.Equal("lost", lost.GetProperty("result").GetString());
         Assert.Equal(0, lost.GetProperty("life").GetInt32());

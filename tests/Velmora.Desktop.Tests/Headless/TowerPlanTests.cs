@@ -7,36 +7,11 @@ namespace Vm.Desktop.Tests.Headless;
 
 /// <summary>Upgrading, selling and target priority in headless plans on the demo level (tower 1 is its pre-placed cannon).</summary>
 [Collection(HeadlessRuns.Name)]
-public class TowerPlanTests : IDisposable
+public class TowerPlanTests : HeadlessRunTests
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "velmora-towerplan-" + Guid.NewGuid().ToString("N"));
-
-    public TowerPlanTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        CommandLineResult parsed = CommandLine.Parse(args);
-        Assert.True(parsed.Ok, parsed.Error);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = HeadlessCommand.Run(parsed.Options, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
-
-    static JsonElement Summary(string stdout) => JsonDocument.Parse(stdout.TrimEnd().Split('\n')[^1]).RootElement.Clone();
-
-    static string WithoutWallTime(string stdout) => Regex.Replace(stdout.TrimEnd().Split('\n')[^1], "\"wallSeconds\":[0-9.]+", "");
-
     (int code, string stdout, string stderr) RunPlan(string actions, string extra = "")
     {
-        string path = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(path, $$"""{ "actions": [ {{actions}} ] }""");
-        return Run(["--headless", "--level", "Level1", "--seed", "3", "--plan", path, .. extra == "" ? Array.Empty<string>() : extra.Split(' ')]);
+        return Run(["--headless", "--level", "Level1", "--seed", "3", "--plan", PlanOf(actions), .. extra == "" ? Array.Empty<string>() : extra.Split(' ')]);
     }
 
     [Fact]
