@@ -15,7 +15,7 @@ internal sealed class BuildLevel : IDisposable
 {
     public static readonly int[] TowerCost = { 10, 5 };
 
-    public readonly string Root;
+    readonly ScratchContent content = new("build");
     public HeadlessHost Host = null!;
 
     public int gold = 100, crystal = 100;
@@ -28,11 +28,7 @@ internal sealed class BuildLevel : IDisposable
     /// <summary>Extra scene objects, as JSON objects, appended after the platform.</summary>
     public readonly List<string> extraObjects = new();
 
-    public BuildLevel()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "vm-build-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-    }
+    public string Root => content.Root;
 
     public World World => Host.World;
     public BuildManager Manager => BuildManager.instance!;
@@ -92,12 +88,7 @@ internal sealed class BuildLevel : IDisposable
 
     static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 
-    void Write(string relative, string text)
-    {
-        string p = Path.Combine(Root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-        File.WriteAllText(p, text);
-    }
+    void Write(string relative, string text) => content.Write(relative, text);
 
     /// <summary>The screen position of a world point, as the pointer would be over it.</summary>
     public Vec3 ScreenOf(Vec3 world) => Camera.Main(World)!.WorldToScreen(world);
@@ -121,6 +112,6 @@ internal sealed class BuildLevel : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        content.Dispose();
     }
 }

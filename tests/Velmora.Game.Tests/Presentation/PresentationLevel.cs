@@ -10,25 +10,21 @@ namespace Vm.Game.Tests.Presentation;
 /// </summary>
 internal sealed class PresentationLevel : IDisposable
 {
-    readonly string root;
+    readonly ScratchContent content = new("presentation");
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
     public PresentationLevel(string gameControl = "", string extraObjects = "", Dictionary<string, string>? resources = null, int seed = 1)
     {
-        root = Path.Combine(Path.GetTempPath(), "velmora-presentation-" + Guid.NewGuid().ToString("N"));
         string real = HeadlessHost.FindContentRoot();
-        foreach (var dir in new[] { "Sounds", "Animations", "Resources/Creeps" }) Copy(Path.Combine(real, dir), Path.Combine(root, dir));
-        Write("Resources/DB_Velmora/ResourceDB.json", $$"""{ "object": { "name": "ResourceDB", "components": [ { "type": "ResourceDB", "rscList": {{Vm.Game.Tests.Core.CoreLevel.TwoResources}} } ] } }""");
-        Write("Resources/DB_Velmora/TowerDB.json", """{ "object": { "name": "TowerDB", "components": [ { "type": "TowerDB", "towerList": [] } ] } }""");
-        Write("Resources/DB_Velmora/CreepDB.json", """{ "object": { "name": "CreepDB", "components": [ { "type": "CreepDB", "creepList": [] } ] } }""");
+        foreach (var dir in new[] { "Sounds", "Animations", "Resources/Creeps" }) content.CopyFolder(Path.Combine(real, dir), dir);
+        content.WriteDatabases(Vm.Game.Tests.Core.CoreLevel.TwoResources);
         if (resources != null)
-            foreach (var (path, json) in resources) Write("Resources/" + path + ".json", json);
-        Write("Scenes/Empty.json", """{ "objects": [] }""");
+            foreach (var (path, json) in resources) content.Write("Resources/" + path + ".json", json);
         string gc = gameControl == "" ? "" : ", " + gameControl;
         string extra = extraObjects == "" ? "" : ", " + extraObjects;
-        Write("Scenes/Level.json", $$"""
+        content.Write("Scenes/Level.json", $$"""
             { "objects": [
               { "name": "BuildManager", "components": [ { "type": "BuildManager" } ] },
               { "name": "GameControl", "components": [ { "type": "GameControl"{{gc}} },
@@ -37,29 +33,15 @@ internal sealed class PresentationLevel : IDisposable
             ] }
             """);
 
-        Host = new HeadlessHost(root, seed, gameAssemblies: typeof(GameControl).Assembly);
+        Host = new HeadlessHost(content.Root, seed, gameAssemblies: typeof(GameControl).Assembly);
         World.RethrowErrors = true;
         Assert.True(Host.LoadScene("Level"), World.LastSceneError);
-    }
-
-    void Write(string relative, string text)
-    {
-        string path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     public void Dispose()
     {
         World.RethrowErrors = false;
         Host.LoadScene("Empty");
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        content.Dispose();
     }
 }

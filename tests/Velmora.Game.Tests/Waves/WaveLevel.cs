@@ -19,7 +19,7 @@ internal sealed class WaveLevel : IDisposable
 
     public const string TestCreep = """ "defaultHP": 10, "moveSpeed": 10, "valueRscMin": [1, 0], "valueRscMax": [2, 1], "stats": [ {} ] """;
 
-    readonly string root;
+    readonly ScratchContent content = new("waves");
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
@@ -28,7 +28,6 @@ internal sealed class WaveLevel : IDisposable
     public WaveLevel(string spawnManager, string gameControl = "", string path = StraightPath, string creep = TestCreep,
         string extraObjects = "", Dictionary<string, string>? resources = null, int seed = 1, bool expectLoad = true)
     {
-        root = Path.Combine(Path.GetTempPath(), "velmora-waves-" + Guid.NewGuid().ToString("N"));
         Write("Resources/DB_Velmora/ResourceDB.json",
             """{ "object": { "name": "ResourceDB", "components": [ { "type": "ResourceDB", "rscList": [ { "ID": 0, "name": "Gold" }, { "ID": 1, "name": "Crystal" } ] } ] } }""");
         Write("Resources/DB_Velmora/TowerDB.json", """{ "object": { "name": "TowerDB", "components": [ { "type": "TowerDB", "towerList": [] } ] } }""");
@@ -54,7 +53,7 @@ internal sealed class WaveLevel : IDisposable
             ] }
             """);
 
-        Host = new HeadlessHost(root, seed, gameAssemblies: typeof(GameControl).Assembly);
+        Host = new HeadlessHost(content.Root, seed, gameAssemblies: typeof(GameControl).Assembly);
         World.RethrowErrors = true;
         bool loaded = Host.LoadScene("Level");
         if (expectLoad) Assert.True(loaded, World.LastSceneError);
@@ -84,17 +83,12 @@ internal sealed class WaveLevel : IDisposable
         return list;
     }
 
-    void Write(string relative, string text)
-    {
-        string p = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-        File.WriteAllText(p, text);
-    }
+    void Write(string relative, string text) => content.Write(relative, text);
 
     public void Dispose()
     {
         World.RethrowErrors = false;
         Host.LoadScene("Empty");
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        content.Dispose();
     }
 }
