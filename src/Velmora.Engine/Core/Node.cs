@@ -13,6 +13,8 @@ public sealed class Node
     readonly List<Node> children = new();
 
     bool worldDirty = true;
+    /// <summary>Set once a collider registers on this node's object, so moves without one skip physics (kept on the node to spare a look at the object).</summary>
+    internal bool hasCollider;
     Vec3 worldPos;
     Quat worldRot = Quat.identity;
     Vec3 worldScl = Vec3.one;
@@ -147,8 +149,13 @@ public sealed class Node
     void MarkSubtreeDirty()
     {
         worldDirty = true;
-        sceneObject.OnWorldTransformChanged();
-        for (int i = 0; i < children.Count; i++) children[i].MarkSubtreeDirty();
+        if (hasCollider) sceneObject.OnWorldTransformChanged();
+        for (int i = 0; i < children.Count; i++)
+        {
+            // A child still dirty from an earlier change has its subtree dirty and queued already.
+            var child = children[i];
+            if (!child.worldDirty) child.MarkSubtreeDirty();
+        }
     }
 
     void Refresh()

@@ -162,10 +162,8 @@ public sealed class SceneObject
 
     internal void OnWorldTransformChanged()
     {
-        if (world != null && hasCollider) world.physics.MarkMoved(this);
+        if (world != null) world.physics.MarkMoved(this);
     }
-
-    internal bool hasCollider;
 
     public static bool operator ==(SceneObject? a, SceneObject? b)
     {

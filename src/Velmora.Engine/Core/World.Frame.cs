@@ -51,13 +51,13 @@ public sealed partial class World
             clock.inFixedStep = true;
             clock.fixedTime += step;
             routines.BeginFixedStep();
-            RunUpdates(fixedUpdaters, Hook.FixedUpdate, ref fixedDirty);
+            RunUpdates(fixedUpdaters, Hook.FixedUpdate, ref deadFixedUpdaters);
             routines.ResumeFixed();
             clock.inFixedStep = false;
             step = clock.fixedDeltaTime;
         }
 
-        RunUpdates(updaters, Hook.Update, ref updatersDirty);
+        RunUpdates(updaters, Hook.Update, ref deadUpdaters);
         routines.ResumeFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].OnLayout(this);
     }

@@ -8,7 +8,7 @@ public sealed partial class World
     readonly List<Component> componentDestroyQueue = new();
     readonly List<Component> startQueue = new();
     readonly List<Component> updaters = new(), fixedUpdaters = new();
-    bool updatersDirty, fixedDirty;
+    int deadUpdaters, deadFixedUpdaters;
 
     void Call(Component c, Hook hook)
     {
@@ -29,9 +29,14 @@ public sealed partial class World
         }
         catch (Exception e)
         {
-            log.Warning($"{c.GetType().Name} on '{c.sceneObject?.name}' failed in {hook}: {e.Message}");
-            ReportError(e);
+            ReportHookFailure(c, hook, e);
         }
+    }
+
+    void ReportHookFailure(Component c, Hook hook, Exception e)
+    {
+        log.Warning($"{c.GetType().Name} on '{c.sceneObject?.name}' failed in {hook}: {e.Message}");
+        ReportError(e);
     }
 
     internal void CallPointer(Component c, bool enter) => Call(c, enter ? Hook.PointerEnter : Hook.PointerLeave);
@@ -217,16 +222,45 @@ public sealed partial class World
         list.Insert(i, c);
     }
 
-    void RunUpdates(List<Component> list, Hook hook, ref bool dirty)
+    void RunUpdates(List<Component> list, Hook hook, ref int dead)
     {
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // One protected region for the whole pass rather than one per call; a failing hook is reported and
+        // the pass goes on with the next component.
+        while (i < count)
         {
-            var c = list[i];
-            if (c.destroyed) { dirty = true; continue; }
-            if (c.enabledState) Call(c, hook);
+            try
+            {
+                if (hook == Hook.Update)
+                {
+                    for (; i < count; i++)
+                    {
+                        var c = list[i];
+                        if (c.enabledState && !c.destroyed) c.OnUpdate();
+                    }
+                }
+                else
+                {
+                    for (; i < count; i++)
+                    {
+                        var c = list[i];
+                        if (c.enabledState && !c.destroyed) c.OnFixedUpdate();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                ReportHookFailure(list[i], hook, e);
+                i++;
+            }
         }
-        if (dirty) { list.RemoveAll(static c => c.destroyed); dirty = false; }
+        // Destroyed entries are skipped until they are a fair share of the list, then dropped in one pass.
+        if (dead > 16 && dead > list.Count / 8)
+        {
+            list.RemoveAll(static c => c.destroyed);
+            dead = 0;
+        }
     }
 
     // ---- destruction ----
@@ -312,7 +346,7 @@ public sealed partial class World
         c.destroyed = true;
         Track(c, false);
         if (c is Collider col) physics.Unregister(col);
-        if (c.typeInfo.hasUpdate) updatersDirty = true;
-        if (c.typeInfo.hasFixedUpdate) fixedDirty = true;
+        if (c.started && c.typeInfo.hasUpdate) deadUpdaters++;
+        if (c.started && c.typeInfo.hasFixedUpdate) deadFixedUpdaters++;
     }
 }

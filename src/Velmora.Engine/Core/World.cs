@@ -80,7 +80,12 @@ public sealed partial class World
     // ---- tracked component lists (renderers, cameras, colliders, widgets...) ----
 
     /// <summary>Every live component of a type marked <see cref="TrackedAttribute"/>, in registration order; includes disabled ones.</summary>
-    public IReadOnlyList<T> All<T>() where T : Component => TrackedOf<T>().items;
+    public IReadOnlyList<T> All<T>() where T : Component
+    {
+        var l = TrackedOf<T>();
+        if (l.dead > 0) l.Sweep();
+        return l.items;
+    }
 
     TrackedList<T> TrackedOf<T>() where T : Component
     {
@@ -94,9 +99,14 @@ public sealed partial class World
         for (int i = 0; i < lists.Length; i++)
         {
             if (add) lists[i].Add(c);
-            // Removal is deferred to the end of the destruction pass: one sweep per frame keeps registration
-            // order without searching the list once per destroyed component.
-            else if (!lists[i].dirty) { lists[i].dirty = true; dirtyTracked.Add(lists[i]); }
+            // Removal is deferred: a sweep keeps registration order without searching the list once per
+            // destroyed component. It runs when the list is read, or once the dead are a fair share of it.
+            else
+            {
+                var l = lists[i];
+                l.dead++;
+                if (!l.queued) { l.queued = true; dirtyTracked.Add(l); }
+            }
         }
     }
 
@@ -122,13 +132,24 @@ public sealed partial class World
 
     void SweepTracked()
     {
-        for (int i = 0; i < dirtyTracked.Count; i++) { dirtyTracked[i].Sweep(); dirtyTracked[i].dirty = false; }
-        dirtyTracked.Clear();
+        int kept = 0;
+        for (int i = 0; i < dirtyTracked.Count; i++)
+        {
+            var l = dirtyTracked[i];
+            if (l.dead > 16 && l.dead > l.Count / 8) l.Sweep();
+            if (l.dead > 0) dirtyTracked[kept++] = l;
+            else l.queued = false;
+        }
+        dirtyTracked.RemoveRange(kept, dirtyTracked.Count - kept);
     }
 
     abstract class TrackedListBase
     {
-        public bool dirty;
+        /// <summary>Destroyed entries not yet swept out.</summary>
+        public int dead;
+        /// <summary>In the list of tracked lists that hold dead entries.</summary>
+        public bool queued;
+        public abstract int Count { get; }
         public abstract void Add(Component c);
         public abstract void Sweep();
     }
@@ -136,8 +157,9 @@ public sealed partial class World
     sealed class TrackedList<T> : TrackedListBase where T : Component
     {
         public readonly List<T> items = new();
+        public override int Count => items.Count;
         public override void Add(Component c) => items.Add((T)c);
-        public override void Sweep() => items.RemoveAll(static c => c.destroyed);
+        public override void Sweep() { items.RemoveAll(static c => c.destroyed); dead = 0; }
     }
 
     // ---- look-ups ----

@@ -16,6 +16,10 @@ public abstract class Collider : Component
     internal bool queuedMove;
     internal int cellX, cellZ;
     internal bool inGrid, inLarge;
+    /// <summary>Position in its column's (or the wide list's) list, for removal without a search.</summary>
+    internal int indexSlot;
+    /// <summary>In the creation-ordered list the plain scans read (removal from it is swept later).</summary>
+    internal bool listed;
     internal int queryStamp;
 
     public Vec3 worldCenter => center.x == 0f && center.y == 0f && center.z == 0f ? node.position : node.TransformPoint(center);

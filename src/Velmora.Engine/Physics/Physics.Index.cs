@@ -47,7 +47,7 @@ public sealed partial class Physics
     void IndexRemove(Collider c)
     {
         if (c.inGrid) RemoveFromCell(c);
-        else RemoveByReference(large, c);
+        else if (c.inLarge) { c.inLarge = false; RemoveAtSlot(large, c); }
         // A queued move of a removed collider is skipped by the next flush (its id is gone by then).
         c.queuedMove = false;
     }
@@ -61,7 +61,6 @@ public sealed partial class Physics
 
     void FlushIndex()
     {
-        SweepRemoved();
         for (int i = 0; i < moved.Count; i++)
         {
             var c = moved[i];
@@ -84,10 +83,10 @@ public sealed partial class Physics
             if (!fits)
             {
                 if (c.inGrid) RemoveFromCell(c);
-                if (!c.inLarge) { c.inLarge = true; large.Add(c); }
+                if (!c.inLarge) { c.inLarge = true; c.indexSlot = large.Count; large.Add(c); }
                 continue;
             }
-            if (c.inLarge) { c.inLarge = false; RemoveByReference(large, c); }
+            if (c.inLarge) { c.inLarge = false; RemoveAtSlot(large, c); }
             if (ext > maxExtent) maxExtent = ext;
             if (c.inGrid && x == c.cellX && z == c.cellZ) continue;
             if (c.inGrid) RemoveFromCell(c);
@@ -96,6 +95,7 @@ public sealed partial class Physics
             // A column keeps its list once made, so steady movement allocates nothing.
             if (list == null) { list = new List<Collider>(ColumnCapacity); columns[slot] = list; }
             if (list.Count == 0) occupied++;
+            c.indexSlot = list.Count;
             list.Add(c);
             c.cellX = x; c.cellZ = z; c.inGrid = true;
             if (x < minX) minX = x;
@@ -110,20 +110,20 @@ public sealed partial class Physics
     {
         int slot = (c.cellZ - originZ) * GridSide + (c.cellX - originX);
         var list = columns[slot];
-        if (list != null && RemoveByReference(list, c) && list.Count == 0) occupied--;
+        if (list != null && RemoveAtSlot(list, c) && list.Count == 0) occupied--;
         c.inGrid = false;
     }
 
-    // By reference: List.Remove would compare through the components' overloaded equality.
-    static bool RemoveByReference(List<Collider> list, Collider c)
+    // Lists in the index are unordered (answers are sorted by creation order), so the last entry fills the gap.
+    static bool RemoveAtSlot(List<Collider> list, Collider c)
     {
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            if (!ReferenceEquals(list[i], c)) continue;
-            list.RemoveAt(i);
-            return true;
-        }
-        return false;
+        int i = c.indexSlot, last = list.Count - 1;
+        if ((uint)i > (uint)last || !ReferenceEquals(list[i], c)) return false;
+        var moved = list[last];
+        list[i] = moved;
+        moved.indexSlot = i;
+        list.RemoveAt(last);
+        return true;
     }
 
     int OverlapCore(Vec3 center, float radius, Collider[] results, int layerMask)

@@ -34,10 +34,13 @@ public sealed partial class Physics
     internal void Register(Collider c)
     {
         if (c.physicsId >= 0) return;
+        // Back before the sweep dropped its old entry: sweep first, so it is listed once, in its new place.
+        if (c.listed) SweepRemoved();
         c.sequence = nextSequence++;
         c.physicsId = colliders.Count;
+        c.listed = true;
         colliders.Add(c);
-        c.sceneObject.hasCollider = true;
+        c.node.hasCollider = true;
         IndexAdd(c);
     }
 
@@ -52,11 +55,12 @@ public sealed partial class Physics
 
     bool removedPending;
 
+    // Only the plain scans and the count read the creation-ordered list, so removals wait for them.
     void SweepRemoved()
     {
         if (!removedPending) return;
         removedPending = false;
-        colliders.RemoveAll(static c => c.physicsId < 0);
+        colliders.RemoveAll(static c => { if (c.physicsId >= 0) return false; c.listed = false; return true; });
         for (int k = 0; k < colliders.Count; k++) colliders[k].physicsId = k;
     }
 
@@ -109,6 +113,7 @@ public sealed partial class Physics
 
     internal bool RaycastScan(Ray ray, ref RayHit hit, float maxDistance, int layerMask)
     {
+        SweepRemoved();
         bool found = false;
         float best = maxDistance;
         for (int i = 0; i < colliders.Count; i++)
@@ -126,6 +131,7 @@ public sealed partial class Physics
 
     internal int OverlapScan(Vec3 center, float radius, Collider[] results, int layerMask)
     {
+        SweepRemoved();
         int n = 0;
         for (int i = 0; i < colliders.Count && n < results.Length; i++)
         {

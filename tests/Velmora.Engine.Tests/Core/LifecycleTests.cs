@@ -21,6 +21,11 @@ public sealed class Recorder : Component
     protected internal override void OnDestroy() => Events.Add(tag + ":destroy");
 }
 
+public sealed class FailingUpdater : Component
+{
+    protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+}
+
 public class LifecycleTests
 {
     static Recorder Make(World w, string tag, SceneObject? parent = null)
@@ -118,5 +123,33 @@ public class LifecycleTests
         t.Step(2);
         Assert.DoesNotContain("c:enable", Recorder.Events);
         Assert.DoesNotContain("c:start", Recorder.Events);
+    }
+
+    [Fact]
+    public void A_failing_update_is_reported_and_the_pass_goes_on_and_destroyed_components_get_no_more_updates()
+    {
+        using var t = new TestWorld();
+        Recorder.Events.Clear();
+        var bad = new SceneObject("bad");
+        bad.AddComponent(new FailingUpdater());
+        var all = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            if (i == 20) t.World.Instantiate(bad);
+            all.Add(Make(t.World, "r" + i).sceneObject);
+        }
+        t.Step();
+        Recorder.Events.Clear();
+        t.Step();
+        Assert.Equal(40, Recorder.Events.Count(e => e.EndsWith(":update")));
+        Assert.Equal(2, t.World.ErrorCount);
+
+        // Enough destroyed at once for the update list to drop them; the rest keep their order.
+        for (int i = 0; i < 40; i++) if (i % 4 != 0) t.World.Destroy(all[i]);
+        t.Step();
+        Recorder.Events.Clear();
+        t.Step(2);
+        var expected = Enumerable.Range(0, 40).Where(i => i % 4 == 0).Select(i => $"r{i}:update").ToList();
+        Assert.Equal(expected.Concat(expected), Recorder.Events.Where(e => e.EndsWith(":update")));
     }
 }

@@ -14,7 +14,7 @@ public class SpatialIndexTests
         var rng = new Random(seed);
         var physics = t.World.physics;
         var objects = new List<SceneObject>();
-        for (int i = 0; i < 400; i++)
+        SceneObject Make(int i)
         {
             var o = t.World.CreateObject("c" + i);
             o.layer = rng.Next(26, 32);
@@ -22,14 +22,25 @@ public class SpatialIndexTests
             o.node.rotation = Quat.Euler(0, rng.Next(0, 360), 0);
             if (i % 3 == 0) o.AddComponent<BoxCollider>().size = new Vec3(1 + rng.Next(0, 3), 1, i % 50 == 0 ? 40 : 1);
             else o.AddComponent<SphereCollider>().radius = 0.2f + (float)rng.NextDouble();
-            objects.Add(o);
+            return o;
         }
+        for (int i = 0; i < 400; i++) objects.Add(Make(i));
         var a = new Collider[512];
         var b = new Collider[512];
         for (int round = 0; round < 20; round++)
         {
             foreach (var o in objects) if (rng.Next(4) == 0) o.node.position += new Vec3(rng.Next(-3, 4), 0, rng.Next(-3, 4));
             objects[rng.Next(objects.Count)].SetActive(rng.Next(2) == 0);
+            // Colliders leave and join the index (crowded columns and the wide list alike) between queries.
+            for (int k = 0; k < 8; k++)
+            {
+                int at = rng.Next(objects.Count);
+                t.World.Destroy(objects[at]);
+                objects[at] = Make(round * 8 + k);
+            }
+            var toggled = objects[rng.Next(objects.Count)].GetComponent<Collider>()!;
+            toggled.enabled = !toggled.enabled;
+            t.Step();
             for (int q = 0; q < 30; q++)
             {
                 var c = new Vec3(rng.Next(-70, 70), 0, rng.Next(-70, 70));
