@@ -3,22 +3,28 @@ namespace Vm.Engine;
 /// <summary>
 /// Resumes routines. Waits that begin while a pass is running go to an incoming list, so a routine resumes
 /// at most once per frame (once per step for fixed-step waits) and same-frame resumes keep the order in which
-/// their waits began.
+/// their waits began. Waits of some seconds sit in a queue by due time, so a frame looks only at the ones due.
 /// </summary>
 internal sealed class RoutineScheduler
 {
     const double Epsilon = 1e-6;
+    /// <summary>Frames between sweeps of the timed queue for routines whose owner went away.</summary>
+    const int PurgeInterval = 256;
 
     readonly World world;
     List<TimedRoutine> waiting = new(), kept = new();
     readonly List<TimedRoutine> incoming = new();
     List<TimedRoutine> fixedWaiting = new(), fixedKept = new();
     readonly List<TimedRoutine> fixedIncoming = new();
-    long stepIndex;
+    readonly PriorityQueue<TimedRoutine, (double due, long order)> timed = new();
+    readonly List<TimedRoutine> dueTimed = new();
+    readonly List<TimedRoutine> purgeScratch = new();
+    long stepIndex, nextWaitOrder;
+    int framesSincePurge;
 
     public RoutineScheduler(World world) { this.world = world; }
 
-    public int Count => waiting.Count + incoming.Count + fixedWaiting.Count + fixedIncoming.Count;
+    public int Count => waiting.Count + incoming.Count + fixedWaiting.Count + fixedIncoming.Count + timed.Count;
 
     public TimedRoutine Start(Component owner, IEnumerator<Wait> iterator)
     {
@@ -51,6 +57,7 @@ internal sealed class RoutineScheduler
         r.waitFrame = world.clock.frameCount;
         r.waitTime = world.clock.frameTime;
         r.waitStep = stepIndex;
+        r.waitOrder = nextWaitOrder++;
         if (r.wait.kind == Wait.Kind.FixedStep) fixedIncoming.Add(r);
         else incoming.Add(r);
     }
@@ -72,21 +79,61 @@ internal sealed class RoutineScheduler
     /// <summary>Runs in the routine phase of each frame.</summary>
     public void ResumeFrame()
     {
-        waiting.AddRange(incoming);
+        for (int i = 0; i < incoming.Count; i++)
+        {
+            var r = incoming[i];
+            if (r.wait.kind == Wait.Kind.Seconds && r.wait.seconds > 0f)
+                timed.Enqueue(r, (r.waitTime + r.wait.seconds - Epsilon, r.waitOrder));
+            else waiting.Add(r);
+        }
         incoming.Clear();
         long frame = world.clock.frameCount;
         double now = world.clock.frameTime;
+        if (++framesSincePurge >= PurgeInterval) PurgeTimed();
+
+        // Timed waits whose moment has come, in the order their waits began (a margin over the queue's key,
+        // the exact test follows).
+        dueTimed.Clear();
+        while (timed.TryPeek(out _, out var key) && key.due <= now + 1e-9) dueTimed.Add(timed.Dequeue());
+        if (dueTimed.Count > 1) dueTimed.Sort(static (a, b) => a.waitOrder.CompareTo(b.waitOrder));
+
+        // Both lists are in wait order; resume from them merged, so the order is as one list would give it.
         kept.Clear();
-        for (int i = 0; i < waiting.Count; i++)
+        int t = 0;
+        for (int i = 0; i < waiting.Count || t < dueTimed.Count;)
         {
-            var r = waiting[i];
+            TimedRoutine r;
+            bool fromTimed = t < dueTimed.Count && (i >= waiting.Count || dueTimed[t].waitOrder < waiting[i].waitOrder);
+            if (fromTimed) r = dueTimed[t++];
+            else r = waiting[i++];
             if (r.iterator == null) continue;
             if (!r.OwnerAlive) { r.Stop(); continue; }
             if (Due(r, frame, now)) Advance(r);
+            else if (fromTimed) timed.Enqueue(r, (r.waitTime + r.wait.seconds - Epsilon, r.waitOrder));
             else kept.Add(r);
         }
+        dueTimed.Clear();
         (waiting, kept) = (kept, waiting);
         kept.Clear();
+    }
+
+    // Stopped routines and those of destroyed or deactivated owners would otherwise wait in the queue until due.
+    void PurgeTimed()
+    {
+        framesSincePurge = 0;
+        purgeScratch.Clear();
+        while (timed.TryDequeue(out var r, out _))
+        {
+            if (r.iterator == null) continue;
+            if (!r.OwnerAlive) { r.Stop(); continue; }
+            purgeScratch.Add(r);
+        }
+        for (int i = 0; i < purgeScratch.Count; i++)
+        {
+            var r = purgeScratch[i];
+            timed.Enqueue(r, (r.waitTime + r.wait.seconds - Epsilon, r.waitOrder));
+        }
+        purgeScratch.Clear();
     }
 
     internal void BeginFixedStep() => stepIndex++;
@@ -112,6 +159,7 @@ internal sealed class RoutineScheduler
     public void StopAllOf(Component owner)
     {
         StopIn(waiting, owner); StopIn(incoming, owner); StopIn(fixedWaiting, owner); StopIn(fixedIncoming, owner);
+        foreach (var (r, _) in timed.UnorderedItems) if (ReferenceEquals(r.owner, owner)) r.Stop();
     }
 
     static void StopIn(List<TimedRoutine> list, Component owner)
@@ -123,5 +171,6 @@ internal sealed class RoutineScheduler
     public void Clear()
     {
         foreach (var l in new[] { waiting, incoming, fixedWaiting, fixedIncoming }) { foreach (var r in l) r.Stop(); l.Clear(); }
+        while (timed.TryDequeue(out var r, out _)) r.Stop();
     }
 }

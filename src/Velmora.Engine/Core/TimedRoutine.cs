@@ -11,6 +11,8 @@ public sealed class TimedRoutine
     internal int epoch;
     internal Wait wait;
     internal long waitFrame, waitStep;
+    /// <summary>When its current wait began, counted over the world's routines; orders same-frame resumes.</summary>
+    internal long waitOrder;
     internal double waitTime;
     bool stopped;
 

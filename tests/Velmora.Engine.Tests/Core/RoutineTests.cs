@@ -112,4 +112,33 @@ public class RoutineTests
         t.Step(3);
         Assert.Single(log);
     }
+
+    [Fact]
+    public void Routines_due_in_one_frame_resume_in_the_order_their_waits_began()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var order = new List<string>();
+        IEnumerator<Wait> Once(string name, Wait wait) { yield return wait; order.Add(name); }
+        IEnumerator<Wait> Late(string name, float s) { yield return Wait.NextFrame; yield return Wait.Seconds(s); order.Add(name); }
+
+        var first = h.StartRoutine(Once("long", Wait.Seconds(0.1f)));   // began first, due at frame 6
+        h.StartRoutine(Once("after", Wait.For(first)));                 // ends in the pass that ends the first
+        h.StartRoutine(Late("short", 0.08f));                           // began a frame later, due at frame 6 as well
+        t.Step(5);
+        h.StartRoutine(Once("frame", Wait.NextFrame));                  // began last, due at frame 6 too
+        Assert.Empty(order);
+        t.Step();
+        Assert.Equal(new[] { "long", "after", "short", "frame" }, order);
+
+        // A stopped or orphaned timed wait never resumes.
+        order.Clear();
+        var stopped = h.StartRoutine(Once("stopped", Wait.Seconds(0.05f)));
+        var other = t.World.CreateObject("other").AddComponent<Host>();
+        other.StartRoutine(Once("orphan", Wait.Seconds(0.05f)));
+        stopped.Stop();
+        t.World.Destroy(other.sceneObject);
+        t.Step(10);
+        Assert.Empty(order);
+    }
 }
