@@ -5,16 +5,22 @@ namespace Vm.Engine;
 /// down; per node and channel, each layer takes its share of the weight the layers above left over, and
 /// whatever weight remains at the end falls to the node's rest pose (its transform when first animated).
 /// Nodes no clip touched this frame are left as they are. Allocation-free once every clip has been seen.
+/// A node whose blended value equals what it already holds is not written, so a still pose dirties nothing.
 /// </summary>
 internal sealed class AnimationPose
 {
     struct Slot
     {
+        public string path;
+        // Null when no node has the path: its curves are skipped (and warned about once).
         public Node? node;
         public Vec3 restPos, restScale;
         public Quat restRot;
         public Vec3 pos, scale;
         public Quat rot;
+        // The blend last written and what the node normalised it to, so an unchanged rotation skips the write.
+        public Quat lastRot, lastRotStored;
+        public bool rotWritten;
         public float posLeft, rotLeft, scaleLeft;
         public float posLayerLeft, rotLayerLeft, scaleLayerLeft;
         public int stamp, layerStamp;
@@ -22,9 +28,11 @@ internal sealed class AnimationPose
 
     readonly Node root;
     readonly Log? log;
-    readonly Dictionary<string, int> slotByPath = new();
-    readonly Dictionary<AnimationClip, int[]> bindings = new(ReferenceEqualityComparer.Instance);
-    Slot[] slots = new Slot[8];
+    // A model plays a handful of clips on a handful of nodes: short lists searched in order beat hashed look-ups.
+    AnimationClip[] boundClips = Array.Empty<AnimationClip>();
+    int[][] boundSlots = Array.Empty<int[]>();
+    int boundCount;
+    Slot[] slots = Array.Empty<Slot>();
     int slotCount, frameStamp, layerStampCounter;
 
     public AnimationPose(Node root, Log? log) { this.root = root; this.log = log; }
@@ -87,14 +95,28 @@ internal sealed class AnimationPose
             ref var slot = ref slots[s];
             if (slot.stamp != frameStamp || slot.node == null) continue;
             var n = slot.node;
-            if (slot.posLeft < 1f) n.localPosition = slot.pos + slot.restPos * slot.posLeft;
+            if (slot.posLeft < 1f)
+            {
+                var p = slot.pos + slot.restPos * slot.posLeft;
+                if (!p.Equals(n.localPosition)) n.localPosition = p;
+            }
             if (slot.rotLeft < 1f)
             {
                 var r = slot.rot;
                 AddRotation(ref r, slot.restRot, slot.rotLeft);
-                n.localRotation = r;
+                if (!slot.rotWritten || !r.Equals(slot.lastRot) || !n.localRotation.Equals(slot.lastRotStored))
+                {
+                    n.localRotation = r;
+                    slot.lastRot = r;
+                    slot.lastRotStored = n.localRotation;
+                    slot.rotWritten = true;
+                }
             }
-            if (slot.scaleLeft < 1f) n.localScale = slot.scale + slot.restScale * slot.scaleLeft;
+            if (slot.scaleLeft < 1f)
+            {
+                var k = slot.scale + slot.restScale * slot.scaleLeft;
+                if (!k.Equals(n.localScale)) n.localScale = k;
+            }
         }
     }
 
@@ -108,26 +130,43 @@ internal sealed class AnimationPose
 
     int[] Bind(AnimationClip clip)
     {
-        if (bindings.TryGetValue(clip, out var bound) && bound.Length == clip.curves.Count) return bound;
-        bound = new int[clip.curves.Count];
+        int count = clip.curves.Count;
+        for (int i = 0; i < boundCount; i++)
+        {
+            if (!ReferenceEquals(boundClips[i], clip)) continue;
+            var found = boundSlots[i];
+            if (found.Length == count) return found;
+            // Curves were added since: bind the clip again in the same place.
+            return boundSlots[i] = BindCurves(clip);
+        }
+        if (boundCount == boundClips.Length)
+        {
+            Array.Resize(ref boundClips, Math.Max(4, boundCount * 2));
+            Array.Resize(ref boundSlots, boundClips.Length);
+        }
+        boundClips[boundCount] = clip;
+        return boundSlots[boundCount++] = BindCurves(clip);
+    }
+
+    int[] BindCurves(AnimationClip clip)
+    {
+        var bound = new int[clip.curves.Count];
         for (int i = 0; i < bound.Length; i++) bound[i] = SlotFor(clip.curves[i].path, clip.name);
-        bindings[clip] = bound;
         return bound;
     }
 
     int SlotFor(string path, string clipName)
     {
-        if (slotByPath.TryGetValue(path, out int s)) return s;
+        for (int s = 0; s < slotCount; s++) if (slots[s].path == path) return slots[s].node != null ? s : -1;
         var node = path.Length == 0 ? root : root.Find(path);
+        if (slotCount == slots.Length) Array.Resize(ref slots, Math.Max(2, slotCount * 2));
         if (node == null)
         {
             log?.Warning($"animation clip '{clipName}': no child '{path}' under '{root.sceneObject.name}', curve skipped");
-            slotByPath[path] = -1;
+            slots[slotCount++] = new Slot { path = path };
             return -1;
         }
-        if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
-        slots[slotCount] = new Slot { node = node, restPos = node.localPosition, restRot = node.localRotation, restScale = node.localScale, stamp = -1, layerStamp = -1 };
-        slotByPath[path] = slotCount;
+        slots[slotCount] = new Slot { path = path, node = node, restPos = node.localPosition, restRot = node.localRotation, restScale = node.localScale, stamp = -1, layerStamp = -1 };
         return slotCount++;
     }
 }

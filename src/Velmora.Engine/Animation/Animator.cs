@@ -17,6 +17,12 @@ public sealed class Animator : Component
     RuntimeAnimatorController? bound;
     int boundVersion;
     AnimationClip?[] resolved = Array.Empty<AnimationClip?>();
+    // Per state, the float parameter its speed follows (-1: none), found once per bind like the transitions' indices.
+    int[] speedParams = Array.Empty<int>();
+    // The last parameter looked up by name: callers set the same one every frame with the same string.
+    string? lastParamName;
+    AnimatorParameterType lastParamType;
+    int lastParamIndex;
     float[] floats = Array.Empty<float>();
     bool[] flags = Array.Empty<bool>();
     readonly HashSet<string> warned = new();
@@ -67,10 +73,10 @@ public sealed class Animator : Component
         var g = bound.graph;
         TryTransition(g);
 
-        currentTime += dt * StateSpeed(g.states[current]);
+        currentTime += dt * StateSpeed(g, current);
         if (previous >= 0)
         {
-            previousTime += dt * StateSpeed(g.states[previous]);
+            previousTime += dt * StateSpeed(g, previous);
             fadeElapsed += dt;
             if (fadeElapsed >= fadeDuration) previous = -1;
         }
@@ -79,25 +85,25 @@ public sealed class Animator : Component
 
     void TryTransition(AnimatorController g)
     {
-        var list = g.transitions;
         // Any-state transitions first, then the current state's own.
-        for (int pass = 0; pass < 2; pass++)
+        if (TryTransitions(g.anyTransitions, true)) return;
+        if (current < g.transitionsFrom.Length) TryTransitions(g.transitionsFrom[current], false);
+    }
+
+    bool TryTransitions(AnimatorTransition[] list, bool any)
+    {
+        for (int i = 0; i < list.Length; i++)
         {
-            for (int i = 0; i < list.Count; i++)
-            {
-                var t = list[i];
-                bool any = t.from.Length == 0;
-                if (pass == 0 ? !any : any) continue;
-                if (!any && t.fromIndex != current) continue;
-                int to = t.toIndex;
-                if (to < 0 || (any && to == current && !t.canTransitionToSelf)) continue;
-                if (t.hasExitTime && NormalizedTime(current, currentTime) < t.exitTime) continue;
-                if (!ConditionsHold(t)) continue;
-                ConsumeTriggers(t);
-                Enter(to, t.duration);
-                return;
-            }
+            var t = list[i];
+            int to = t.toIndex;
+            if (to < 0 || (any && to == current && !t.canTransitionToSelf)) continue;
+            if (t.hasExitTime && NormalizedTime(current, currentTime) < t.exitTime) continue;
+            if (!ConditionsHold(t)) continue;
+            ConsumeTriggers(t);
+            Enter(to, t.duration);
+            return true;
         }
+        return false;
     }
 
     void Enter(int state, float duration)
@@ -110,8 +116,10 @@ public sealed class Animator : Component
 
     bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.conditions)
+        var conditions = t.conditions;
+        for (int k = 0; k < conditions.Count; k++)
         {
+            var c = conditions[k];
             int i = c.parameterIndex;
             if (i < 0) return false;
             bool ok = c.mode switch
@@ -133,14 +141,11 @@ public sealed class Animator : Component
             if (c.isTrigger) flags[c.parameterIndex] = false;
     }
 
-    float StateSpeed(AnimatorState s)
+    float StateSpeed(AnimatorController g, int state)
     {
-        float v = s.speed * speed;
-        if (s.speedParameter.Length > 0)
-        {
-            int i = bound!.graph.ParameterIndex(s.speedParameter, AnimatorParameterType.Float);
-            if (i >= 0) v *= floats[i];
-        }
+        float v = g.states[state].speed * speed;
+        int i = speedParams[state];
+        if (i >= 0) v *= floats[i];
         return v;
     }
 
@@ -181,9 +186,10 @@ public sealed class Animator : Component
     void Bind()
     {
         bound = controller;
+        lastParamName = null;
         previous = -1;
         currentTime = 0f;
-        if (bound == null) { current = -1; resolved = Array.Empty<AnimationClip?>(); return; }
+        if (bound == null) { current = -1; resolved = Array.Empty<AnimationClip?>(); speedParams = Array.Empty<int>(); return; }
         var g = bound.graph;
         g.ResolveIndices();
         floats = new float[g.parameters.Count];
@@ -198,14 +204,22 @@ public sealed class Animator : Component
         var g = bound!.graph;
         if (resolved.Length != g.states.Count) resolved = new AnimationClip?[g.states.Count];
         for (int i = 0; i < g.states.Count; i++) resolved[i] = bound.Resolve(g.states[i].clip);
+        if (speedParams.Length != g.states.Count) speedParams = new int[g.states.Count];
+        for (int i = 0; i < speedParams.Length; i++)
+        {
+            string sp = g.states[i].speedParameter;
+            speedParams[i] = sp.Length > 0 ? g.ParameterIndex(sp, AnimatorParameterType.Float) : -1;
+        }
         boundVersion = bound.version;
     }
 
     int Param(string name, AnimatorParameterType type)
     {
         EnsureBound();
+        if (ReferenceEquals(name, lastParamName) && type == lastParamType) return lastParamIndex;
         int i = bound?.graph.ParameterIndex(name, type) ?? -1;
-        if (i < 0 && warned.Add(name))
+        if (i >= 0) { lastParamName = name; lastParamType = type; lastParamIndex = i; }
+        else if (warned.Add(name))
             sceneObject?.world?.log.Warning($"Animator on '{sceneObject.name}': no {type.ToString().ToLowerInvariant()} parameter '{name}'");
         return i;
     }

@@ -93,6 +93,10 @@ public sealed class AnimatorController : RuntimeAnimatorController
         return g;
     }
 
+    // Any-state transitions and each state's own, in list order, so a frame looks only at those that can apply.
+    internal AnimatorTransition[] anyTransitions = Array.Empty<AnimatorTransition>();
+    internal AnimatorTransition[][] transitionsFrom = Array.Empty<AnimatorTransition[]>();
+
     /// <summary>Looks up the state and parameter indices transitions use, so running the graph compares no names.</summary>
     internal void ResolveIndices()
     {
@@ -106,6 +110,33 @@ public sealed class AnimatorController : RuntimeAnimatorController
                 c.isTrigger = c.parameterIndex >= 0 && parameters[c.parameterIndex].type == AnimatorParameterType.Trigger;
             }
         }
+        // Every animator binding the graph resolves it again; the lists are rebuilt only when they came out different.
+        if (!Matches(anyTransitions, -1)) anyTransitions = Collect(-1);
+        if (transitionsFrom.Length != states.Count) transitionsFrom = new AnimatorTransition[states.Count][];
+        for (int s = 0; s < states.Count; s++)
+            if (transitionsFrom[s] == null || !Matches(transitionsFrom[s], s)) transitionsFrom[s] = Collect(s);
+    }
+
+    /// <summary>Whether a transition leaves <paramref name="state"/> (-1: is an any-state transition).</summary>
+    bool Leaves(AnimatorTransition t, int state) => state < 0 ? t.from.Length == 0 : t.from.Length > 0 && t.fromIndex == state;
+
+    bool Matches(AnimatorTransition[] list, int state)
+    {
+        int n = 0;
+        foreach (var t in transitions)
+        {
+            if (!Leaves(t, state)) continue;
+            if (n >= list.Length || !ReferenceEquals(list[n], t)) return false;
+            n++;
+        }
+        return n == list.Length;
+    }
+
+    AnimatorTransition[] Collect(int state)
+    {
+        var l = new List<AnimatorTransition>();
+        foreach (var t in transitions) if (Leaves(t, state)) l.Add(t);
+        return l.ToArray();
     }
 
     internal int ParameterIndex(string parameterName, AnimatorParameterType? type)

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vm.Engine;
 
 /// <summary>
@@ -20,11 +22,14 @@ public sealed class ClipPlayer : Component
     readonly Dictionary<string, ClipState> byName = new();
     AnimationPose? pose;
     bool layersDirty;
+    // The last state found by name: a creep adjusts the same state through the same string every frame.
+    string? lastName;
+    ClipState? lastState;
 
     public int stateCount => states.Count;
 
     /// <summary>The state added under a name, or null.</summary>
-    public ClipState? this[string name] => byName.GetValueOrDefault(name);
+    public ClipState? this[string name] => Find(name, out var s) ? s : null;
 
     /// <summary>Whether any state is playing.</summary>
     public bool isPlaying
@@ -32,7 +37,7 @@ public sealed class ClipPlayer : Component
         get { foreach (var s in states) if (s.enabled) return true; return false; }
     }
 
-    public bool IsPlaying(string name) => byName.TryGetValue(name, out var s) && s.enabled;
+    public bool IsPlaying(string name) => Find(name, out var s) && s.enabled;
 
     /// <summary>Adds (or replaces) a clip under a name; the new state starts stopped on layer 0.</summary>
     public ClipState AddClip(AnimationClip clip, string name)
@@ -40,6 +45,8 @@ public sealed class ClipPlayer : Component
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (byName.TryGetValue(name, out var old)) { states.Remove(old); byLayer.Remove(old); }
+        lastName = null;
+        lastState = null;
         var s = new ClipState(this, clip, name);
         states.Add(s);
         byLayer.Add(s);
@@ -51,6 +58,8 @@ public sealed class ClipPlayer : Component
     public void RemoveClip(string name)
     {
         if (!byName.Remove(name, out var s)) return;
+        lastName = null;
+        lastState = null;
         states.Remove(s);
         byLayer.Remove(s);
     }
@@ -58,7 +67,7 @@ public sealed class ClipPlayer : Component
     /// <summary>Plays a state at full weight at once, stopping the others of its layer (or all). False when the name is unknown.</summary>
     public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
     {
-        if (!byName.TryGetValue(name, out var target)) return Unknown(name);
+        if (!Find(name, out var target)) return Unknown(name);
         foreach (var s in states)
             if (s != target && (mode == PlayMode.StopAll || s.layer == target.layer)) s.Stop();
         if (!target.enabled) target.time = 0f;
@@ -75,7 +84,7 @@ public sealed class ClipPlayer : Component
     /// </summary>
     public bool CrossFade(string name, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer)
     {
-        if (!byName.TryGetValue(name, out var target)) return Unknown(name);
+        if (!Find(name, out var target)) return Unknown(name);
         if (fadeLength <= 0f) return Play(name, mode);
         foreach (var s in states)
         {
@@ -95,7 +104,16 @@ public sealed class ClipPlayer : Component
     /// <summary>Stops every state and rewinds it.</summary>
     public void Stop() { foreach (var s in states) s.Stop(); }
 
-    public void Stop(string name) { if (byName.TryGetValue(name, out var s)) s.Stop(); }
+    public void Stop(string name) { if (Find(name, out var s)) s.Stop(); }
+
+    bool Find(string name, [NotNullWhen(true)] out ClipState? state)
+    {
+        if (lastState is not null && ReferenceEquals(name, lastName)) { state = lastState; return true; }
+        if (!byName.TryGetValue(name, out state)) return false;
+        lastName = name;
+        lastState = state;
+        return true;
+    }
 
     protected internal override void OnCreate()
     {

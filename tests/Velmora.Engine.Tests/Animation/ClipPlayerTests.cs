@@ -133,6 +133,58 @@ public class ClipPlayerTests
         Assert.Equal(x, body.localPosition.x, 5);
     }
 
+    public enum Channel { Position, Rotation, Scale }
+
+    [Theory]
+    [InlineData(Channel.Position)]
+    [InlineData(Channel.Rotation)]
+    [InlineData(Channel.Scale)]
+    public void A_held_pose_is_written_again_over_a_node_other_code_moved(Channel channel)
+    {
+        var (_, player, body) = Rig();
+        var clip = new AnimationClip("hold");
+        var c = clip.Curve("Body");
+        switch (channel)
+        {
+            case Channel.Position: c.AddPositionKey(0, new Vec3(1, 2, 3)); break;
+            case Channel.Rotation: c.AddRotationKey(0, Quat.Euler(0, 90, 0)); break;
+            default: c.AddScaleKey(0, new Vec3(2, 2, 2)); break;
+        }
+        clip.length = 1f;
+        player.AddClip(clip, "hold").wrapMode = WrapMode.Loop;
+        player.Play("hold");
+        player.Advance(0.1f);
+        var (pos, rot, scale) = (body.localPosition, body.localRotation, body.localScale);
+
+        body.localPosition = new Vec3(9, 9, 9);
+        body.localRotation = Quat.Euler(45, 0, 0);
+        body.localScale = new Vec3(5, 5, 5);
+        player.Advance(0.1f);
+
+        switch (channel)
+        {
+            case Channel.Position: Assert.True(body.localPosition.Equals(pos)); break;
+            case Channel.Rotation: Assert.True(body.localRotation.Equals(rot)); break;
+            default: Assert.True(body.localScale.Equals(scale)); break;
+        }
+    }
+
+    [Fact]
+    public void Curves_added_to_a_clip_after_it_played_are_bound_on_the_next_frame()
+    {
+        var (world, player, body) = Rig();
+        var head = world.CreateObject("Head");
+        head.node.SetParent(player.node, false);
+        var clip = Slide("walk", 1f, 1f);
+        player.AddClip(clip, "walk").wrapMode = WrapMode.Loop;
+        player.Play("walk");
+        player.Advance(0.5f);
+        clip.Curve("Head").AddPositionKey(0, new Vec3(0, 7, 0));
+        player.Advance(0.25f);
+        Assert.Equal(0.75f, body.localPosition.x, 3);
+        Assert.Equal(7f, head.node.localPosition.y, 3);
+    }
+
     [Fact]
     public void Clip_json_loads_keys_length_and_wrap_mode_and_names_faults()
     {
