@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vm.Engine;
 
 /// <summary>
@@ -156,31 +158,34 @@ public sealed class UISystem : IWorldSystem
 
     void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
     {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // Lists read directly: this runs for every object under every screen twice a frame.
+        var comps = CollectionsMarshal.AsSpan(o.components);
+        for (int i = 0; i < comps.Length; i++)
         {
-            switch (comps[i])
+            var comp = comps[i];
+            if (comp is UIRect r)
             {
-                case UIRect r:
-                    r.screenCenter = c; r.screenSize = s; r.screenScale = k;
-                    break;
-                case UIWidget w when w.isActiveAndEnabled:
-                    w.screenCenter = c; w.screenSize = s; w.screenScale = k;
-                    drawList.Add(w);
-                    break;
+                r.screenCenter = c; r.screenSize = s; r.screenScale = k;
+            }
+            else if (comp is UIWidget w && w.isActiveAndEnabled)
+            {
+                w.screenCenter = c; w.screenSize = s; w.screenScale = k;
+                drawList.Add(w);
             }
         }
-        var children = o.node.Children;
-        for (int i = 0; i < children.Count; i++)
+        var node = o.node;
+        int count = node.childCount;
+        for (int i = 0; i < count; i++)
         {
-            var child = children[i].sceneObject;
+            var childNode = node.GetChild(i);
+            var child = childNode.sceneObject;
             // A nested screen root is laid out on its own, as the whole window.
             if (!child.activeSelf) continue;
             // One look through the child's components for both questions: is it a screen root, and its rect.
             UIRect? rect = null;
             bool nestedScreen = false;
-            var childComps = child.Components;
-            for (int j = 0; j < childComps.Count; j++)
+            var childComps = CollectionsMarshal.AsSpan(child.components);
+            for (int j = 0; j < childComps.Length; j++)
             {
                 var cc0 = childComps[j];
                 if (cc0.destroyed) continue;
@@ -188,7 +193,7 @@ public sealed class UISystem : IWorldSystem
                 if (rect is null && cc0 is UIRect r0) rect = r0;
             }
             if (nestedScreen) continue;
-            Vec3 lp = child.node.localPosition, ls = child.node.localScale;
+            Vec3 lp = childNode.localPosition, ls = childNode.localScale;
             var ck = new Vec2(k.x * ls.x, k.y * ls.y);
             var offset = new Vec2(lp.x * k.x, lp.y * k.y);
             Vec2 cc, cs;
