@@ -143,26 +143,40 @@ public sealed partial class Physics
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) AddSorted(c, ref found);
+                    if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref found);
                 }
             }
         for (int i = 0; i < large.Count; i++)
         {
             var c = large[i];
-            if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) AddSorted(c, ref found);
+            if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref found);
         }
+        // Columns are unordered: answers are put in creation order here.
+        if (found > 24) Array.Sort(scratch, 0, found, BySequence.Instance);
+        else
+            for (int k = 1; k < found; k++)
+            {
+                var c = scratch[k];
+                int i = k;
+                while (i > 0 && scratch[i - 1].sequence > c.sequence) { scratch[i] = scratch[i - 1]; i--; }
+                scratch[i] = c;
+            }
         int n = Math.Min(found, results.Length);
         Array.Copy(scratch, results, n);
         Array.Clear(scratch, 0, found);
         return n;
     }
 
-    void AddSorted(Collider c, ref int count)
+    void Append(Collider c, ref int count)
     {
         if (count == scratch.Length) Array.Resize(ref scratch, scratch.Length * 2);
-        int i = count++;
-        while (i > 0 && scratch[i - 1].sequence > c.sequence) { scratch[i] = scratch[i - 1]; i--; }
-        scratch[i] = c;
+        scratch[count++] = c;
+    }
+
+    sealed class BySequence : IComparer<Collider>
+    {
+        public static readonly BySequence Instance = new();
+        public int Compare(Collider? a, Collider? b) => a!.sequence.CompareTo(b!.sequence);
     }
 
     struct RayBest
