@@ -5,7 +5,7 @@ namespace Vm.Engine;
 /// down; per node and channel, each layer takes its share of the weight the layers above left over, and
 /// whatever weight remains at the end falls to the node's rest pose (its transform when first animated).
 /// Nodes no clip touched this frame are left as they are. Allocation-free once every clip has been seen.
-/// A node whose blended value equals what it already holds is not written, so a still pose dirties nothing.
+/// A position or scale equal to what the node already holds is not written again.
 /// </summary>
 internal sealed class AnimationPose
 {
@@ -18,19 +18,21 @@ internal sealed class AnimationPose
         public Quat restRot;
         public Vec3 pos, scale;
         public Quat rot;
-        // The blend last written and what the node normalised it to, so an unchanged rotation skips the write.
-        public Quat lastRot, lastRotStored;
-        public bool rotWritten;
         public float posLeft, rotLeft, scaleLeft;
         public float posLayerLeft, rotLayerLeft, scaleLayerLeft;
         public int stamp, layerStamp;
     }
 
+    struct Binding
+    {
+        public AnimationClip clip;
+        public int[] slots;
+    }
+
     readonly Node root;
     readonly Log? log;
     // A model plays a handful of clips on a handful of nodes: short lists searched in order beat hashed look-ups.
-    AnimationClip[] boundClips = Array.Empty<AnimationClip>();
-    int[][] boundSlots = Array.Empty<int[]>();
+    Binding[] bindings = Array.Empty<Binding>();
     int boundCount;
     Slot[] slots = Array.Empty<Slot>();
     int slotCount, frameStamp, layerStampCounter;
@@ -104,13 +106,7 @@ internal sealed class AnimationPose
             {
                 var r = slot.rot;
                 AddRotation(ref r, slot.restRot, slot.rotLeft);
-                if (!slot.rotWritten || !r.Equals(slot.lastRot) || !n.localRotation.Equals(slot.lastRotStored))
-                {
-                    n.localRotation = r;
-                    slot.lastRot = r;
-                    slot.lastRotStored = n.localRotation;
-                    slot.rotWritten = true;
-                }
+                n.localRotation = r;
             }
             if (slot.scaleLeft < 1f)
             {
@@ -133,19 +129,15 @@ internal sealed class AnimationPose
         int count = clip.curves.Count;
         for (int i = 0; i < boundCount; i++)
         {
-            if (!ReferenceEquals(boundClips[i], clip)) continue;
-            var found = boundSlots[i];
-            if (found.Length == count) return found;
-            // Curves were added since: bind the clip again in the same place.
-            return boundSlots[i] = BindCurves(clip);
+            ref var b = ref bindings[i];
+            if (!ReferenceEquals(b.clip, clip)) continue;
+            // Curves added since the clip was bound are bound with the rest.
+            if (b.slots.Length != count) b.slots = BindCurves(clip);
+            return b.slots;
         }
-        if (boundCount == boundClips.Length)
-        {
-            Array.Resize(ref boundClips, Math.Max(4, boundCount * 2));
-            Array.Resize(ref boundSlots, boundClips.Length);
-        }
-        boundClips[boundCount] = clip;
-        return boundSlots[boundCount++] = BindCurves(clip);
+        if (boundCount == bindings.Length) Array.Resize(ref bindings, Math.Max(4, boundCount * 2));
+        bindings[boundCount] = new Binding { clip = clip, slots = BindCurves(clip) };
+        return bindings[boundCount++].slots;
     }
 
     int[] BindCurves(AnimationClip clip)
