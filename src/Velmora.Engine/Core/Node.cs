@@ -13,8 +13,29 @@ public sealed class Node
     readonly List<Node> children = new();
 
     bool worldDirty = true;
-    /// <summary>Set once a collider registers on this node's object, so moves without one skip physics (kept on the node to spare a look at the object).</summary>
-    internal bool hasCollider;
+    // The registered colliders of this node's object, so a move reaches the index without a look through the
+    // object's components. Nearly every object has one at most.
+    internal Collider? collider;
+    internal List<Collider>? moreColliders;
+
+    internal void AddCollider(Collider c)
+    {
+        if (collider is null) collider = c;
+        else (moreColliders ??= new()).Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (ReferenceEquals(collider, c))
+        {
+            collider = null;
+            if (moreColliders is { Count: > 0 }) { collider = moreColliders[0]; moreColliders.RemoveAt(0); }
+            return;
+        }
+        if (moreColliders == null) return;
+        for (int i = 0; i < moreColliders.Count; i++)
+            if (ReferenceEquals(moreColliders[i], c)) { moreColliders.RemoveAt(i); return; }
+    }
     Vec3 worldPos;
     Quat worldRot = Quat.identity;
     Vec3 worldScl = Vec3.one;
@@ -149,7 +170,7 @@ public sealed class Node
     void MarkSubtreeDirty()
     {
         worldDirty = true;
-        if (hasCollider) sceneObject.OnWorldTransformChanged();
+        if (collider is not null) sceneObject.world?.physics.MarkMoved(this);
         for (int i = 0; i < children.Count; i++)
         {
             // A child still dirty from an earlier change has its subtree dirty and queued already.

@@ -160,11 +160,6 @@ public sealed class SceneObject
 
     internal void SetWorld(World w, long index) { world = w; creationIndex = index; }
 
-    internal void OnWorldTransformChanged()
-    {
-        if (world != null) world.physics.MarkMoved(this);
-    }
-
     public static bool operator ==(SceneObject? a, SceneObject? b)
     {
         bool an = a is null || a.destroyed, bn = b is null || b.destroyed;

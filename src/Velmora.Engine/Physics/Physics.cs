@@ -40,13 +40,14 @@ public sealed partial class Physics
         c.physicsId = colliders.Count;
         c.listed = true;
         colliders.Add(c);
-        c.node.hasCollider = true;
+        c.node.AddCollider(c);
         IndexAdd(c);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.physicsId < 0) return;
+        c.node.RemoveCollider(c);
         IndexRemove(c);
         // The scan list keeps creation order; removed colliders leave it in one sweep before the next query.
         c.physicsId = -1;
@@ -64,10 +65,13 @@ public sealed partial class Physics
         for (int k = 0; k < colliders.Count; k++) colliders[k].physicsId = k;
     }
 
-    internal void MarkMoved(SceneObject o)
+    internal void MarkMoved(SceneObject o) => MarkMoved(o.node);
+
+    internal void MarkMoved(Node n)
     {
-        var list = o.components;
-        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.physicsId >= 0) IndexMoved(c);
+        if (n.collider is { } c) IndexMoved(c);
+        var more = n.moreColliders;
+        if (more != null) for (int i = 0; i < more.Count; i++) IndexMoved(more[i]);
     }
 
     internal void OnCollidersChanged(SceneObject o) => MarkMoved(o);
