@@ -13,6 +13,9 @@ public sealed class Node
     readonly List<Node> children = new();
 
     bool worldDirty = true;
+    // Every child is dirty (so, by the rule that a dirty node's subtree is dirty, every descendant): marking
+    // this node need not visit them. Cleared when a child's world values are brought up to date.
+    bool childrenDirty;
     // The registered colliders of this node's object, so a move reaches the index without a look through the
     // object's components. Nearly every object has one at most.
     internal Collider? collider;
@@ -171,12 +174,14 @@ public sealed class Node
     {
         worldDirty = true;
         if (collider is not null) sceneObject.world?.physics.MarkMoved(this);
+        if (childrenDirty) return;
         for (int i = 0; i < children.Count; i++)
         {
             // A child still dirty from an earlier change has its subtree dirty and queued already.
             var child = children[i];
             if (!child.worldDirty) child.MarkSubtreeDirty();
         }
+        childrenDirty = true;
     }
 
     void Refresh()
@@ -189,6 +194,7 @@ public sealed class Node
             worldScl = Vec3.Scale(parentNode.worldScl, localScl);
             worldRot = (parentNode.worldRot * localRot).Normalized();
             worldPos = parentNode.worldPos + parentNode.worldRot * Vec3.Scale(parentNode.worldScl, localPos);
+            parentNode.childrenDirty = false;
         }
         worldDirty = false;
     }

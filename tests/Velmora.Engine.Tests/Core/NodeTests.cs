@@ -1,0 +1,80 @@
+using Vm.Engine;
+
+namespace Vm.Engine.Tests.Core;
+
+public class NodeTests
+{
+    // World position worked out afresh from the local values up the chain, with no cache involved.
+    static Vec3 Expected(Node n)
+    {
+        Vec3 p = n.localPosition;
+        for (var a = n.parent; a != null; a = a.parent) p = a.localPosition + a.localRotation * Vec3.Scale(a.localScale, p);
+        return p;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Cached_world_positions_follow_every_change_up_the_chain_whatever_was_read_in_between(int seed)
+    {
+        using var t = new TestWorld();
+        var rng = new Random(seed);
+        // Two small trees: root > a > (b, c), root2 > d > e.
+        var nodes = new List<Node>();
+        Node Add(string name, Node? parent)
+        {
+            var o = t.World.CreateObject(name);
+            if (parent != null) o.node.SetParent(parent, keepWorld: false);
+            nodes.Add(o.node);
+            return o.node;
+        }
+        var root = Add("root", null);
+        var a = Add("a", root);
+        Add("b", a); Add("c", a);
+        var d = Add("d", Add("root2", null));
+        Add("e", d);
+
+        for (int step = 0; step < 400; step++)
+        {
+            var n = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(4))
+            {
+                case 0: n.localPosition = new Vec3(rng.Next(-5, 6), rng.Next(-5, 6), rng.Next(-5, 6)); break;
+                case 1: n.localRotation = Quat.Euler(0, rng.Next(0, 360), rng.Next(0, 90)); break;
+                case 2: n.localScale = Vec3.one * (1 + rng.Next(0, 3)); break; // uniform: lossy scale is then exact
+                default:
+                    var got = n.position;
+                    var want = Expected(n);
+                    Assert.True(Vec3.Distance(got, want) < 1e-3f, $"step {step}: {n} at {got}, expected {want}");
+                    break;
+            }
+        }
+        foreach (var n in nodes) Assert.True(Vec3.Distance(n.position, Expected(n)) < 1e-3f, n.ToString());
+    }
+
+    [Fact]
+    public void A_collider_below_a_moved_parent_is_found_where_it_now_is()
+    {
+        using var t = new TestWorld();
+        var root = t.World.CreateObject("root");
+        var mid = t.World.CreateObject("mid");
+        mid.node.SetParent(root.node, keepWorld: false);
+        var leaf = t.World.CreateObject("leaf");
+        leaf.node.SetParent(mid.node, keepWorld: false);
+        leaf.node.localPosition = new Vec3(1, 0, 0);
+        leaf.AddComponent<SphereCollider>().radius = 0.5f;
+        var hits = new Collider[4];
+
+        foreach (float x in new[] { 10f, 30f, -50f })
+        {
+            // Read the root (bringing it up to date) but not the leaf, then move the root again.
+            _ = root.node.position;
+            root.node.localPosition = new Vec3(x - 5, 0, 0);
+            _ = root.node.position;
+            root.node.localPosition = new Vec3(x, 0, 0);
+            Assert.Equal(1, t.World.physics.OverlapSphere(new Vec3(x + 1, 0, 0), 0.1f, hits));
+            Assert.Equal(0, t.World.physics.OverlapSphere(new Vec3(x - 4, 0, 0), 0.1f, hits));
+        }
+    }
+}
