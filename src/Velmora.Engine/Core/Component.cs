@@ -17,7 +17,9 @@ public abstract class Component
     bool enabledFlag = true;
 
     public SceneObject sceneObject { get; private set; } = null!;
-    public Node node => sceneObject.node;
+    // Kept beside the object reference: hot paths (physics, movement) reach the transform in one step.
+    Node nodeRef = null!;
+    public Node node => nodeRef;
     public string name => sceneObject.name;
     public World world => sceneObject.world ?? throw new InvalidOperationException($"'{GetType().Name}' on '{sceneObject.name}' is on a template, not in a world.");
 
@@ -43,6 +45,7 @@ public abstract class Component
     internal void Attach(SceneObject owner)
     {
         sceneObject = owner;
+        nodeRef = owner.node;
         typeInfo = ComponentTypeInfo.Get(GetType());
     }
 
