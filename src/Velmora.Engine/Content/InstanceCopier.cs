@@ -10,6 +10,7 @@ namespace Vm.Engine;
 /// component inside the copied tree points to its copy, one outside keeps its target; plain records and their
 /// lists are new per copy, with references inside them remapped the same way; assets and strings are shared.
 /// Only authored fields are copied; the rest keep the new component's own defaults.
+/// A copy made to be reused can later be restored in place to a fresh copy's state (<see cref="Restore"/>).
 /// </summary>
 internal static class InstanceCopier
 {
@@ -28,18 +29,27 @@ internal static class InstanceCopier
         public readonly Dictionary<SceneObject, SceneObject> objects = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<Component, Component> components = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<object, object> records = new(ReferenceEqualityComparer.Instance);
+        // The copy's own records, lists, arrays and materials by the original's, for a copy made to be reused.
+        public Dictionary<object, object>? own;
 
-        public void Clear() { objects.Clear(); components.Clear(); records.Clear(); }
+        public void Clear() { objects.Clear(); components.Clear(); records.Clear(); own = null; }
     }
 
-    public static SceneObject Copy(SceneObject original)
+    /// <summary>A new tree copied from <paramref name="original"/>; with <paramref name="reusable"/> it keeps what <see cref="Restore"/> needs.</summary>
+    public static SceneObject Copy(SceneObject original, bool reusable = false)
     {
         var map = spareMap ?? new Map();
         spareMap = null;
         try
         {
+            if (reusable) map.own = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             var root = CopyTree(original, map);
-            foreach (var (from, to) in map.components) FieldCopier(from.GetType())(from, to, map);
+            root.ownedCopies = map.own;
+            foreach (var (from, to) in map.components)
+            {
+                if (map.own is not null && Reset(to.GetType()) is { HasOwn: true } reset) map.own[to] = reset.Capture(to);
+                FieldCopier(from.GetType())(from, to, map);
+            }
             return root;
         }
         finally
@@ -70,7 +80,7 @@ internal static class InstanceCopier
             {
                 // The new component's own material (made by its constructor) becomes the copy, rather than a second one.
                 body.Add(Expression.Assign(Expression.Field(dst, f),
-                    Expression.Call(typeof(InstanceCopier).GetMethod(nameof(CopyMaterial), BindingFlags.NonPublic | BindingFlags.Static)!, value, Expression.Field(dst, f))));
+                    Expression.Call(typeof(InstanceCopier).GetMethod(nameof(CopyMaterial), BindingFlags.NonPublic | BindingFlags.Static)!, value, Expression.Field(dst, f), map)));
                 continue;
             }
             if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
@@ -87,12 +97,34 @@ internal static class InstanceCopier
     // GetGenericArguments builds a new array on every call.
     static Type ElementType(Type listType) => elementTypes.GetOrAdd(listType, static t => t.GetGenericArguments()[0]);
 
-    static Material? CopyMaterial(Material? source, Material? own)
+    static Material? CopyMaterial(Material? source, Material? current, Map map)
     {
         if (source is null) return null;
-        if (own is null || ReferenceEquals(own, source)) return source.Clone();
-        own.CopyFrom(source);
-        return own;
+        // A restored copy takes back the material it was given, whatever the field holds now.
+        if (map.own is not null && map.own.TryGetValue(source, out var mine)) current = (Material)mine;
+        Material result;
+        if (current is null || ReferenceEquals(current, source)) result = source.Clone();
+        else
+        {
+            current.CopyFrom(source);
+            result = current;
+        }
+        if (map.own is not null) map.own[source] = result;
+        return result;
+    }
+
+    static readonly ConcurrentDictionary<Type, Action<object, object>> plainListCopiers = new();
+
+    // Lists of values are refilled without boxing each element.
+    static Action<object, object> PlainListCopier(Type listType) => plainListCopiers.GetOrAdd(listType, static t =>
+        typeof(InstanceCopier).GetMethod(nameof(CopyPlainList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Action<object, object>>());
+
+    static void CopyPlainList<T>(object from, object to)
+    {
+        var dst = (List<T>)to;
+        dst.Clear();
+        dst.AddRange((List<T>)from);
     }
 
     static Func<int, IList> ListFactory(Type t) => listFactories.GetOrAdd(t, static t =>
@@ -168,28 +200,38 @@ internal static class InstanceCopier
             case CopyKind.ComponentRef:
                 return map.components.TryGetValue((Component)v, out var c) ? c : v;
             case CopyKind.Material:
-                return ((Material)v).Clone();
+                return CopyMaterial((Material)v, null, map);
         }
         if (map.records.TryGetValue(v, out var done)) return done;
+        // A restored copy refills its own record, list or array of the same type rather than making a new one.
+        object? mine = null;
+        if (map.own is not null && map.own.TryGetValue(v, out var owned) && owned.GetType() == t) mine = owned;
+        object result;
         switch (KindOf(t))
         {
             case CopyKind.Array:
                 {
                     var a = (Array)v;
                     var et = t.GetElementType()!;
-                    var na = Array.CreateInstance(et, a.Length);
+                    var na = mine is Array m && m.Length == a.Length ? m : Array.CreateInstance(et, a.Length);
                     map.records[v] = na;
-                    for (int i = 0; i < a.Length; i++) na.SetValue(CopyValue(a.GetValue(i), et, map), i);
-                    return na;
+                    if (KindOf(et) == CopyKind.Plain) Array.Copy(a, na, a.Length);
+                    else for (int i = 0; i < a.Length; i++) na.SetValue(CopyValue(a.GetValue(i), et, map), i);
+                    result = na;
+                    break;
                 }
             case CopyKind.List:
                 {
                     var l = (IList)v;
-                    var nl = ListFactory(t)(l.Count);
+                    IList nl;
+                    if (mine is IList ml) { ml.Clear(); nl = ml; }
+                    else nl = ListFactory(t)(l.Count);
                     map.records[v] = nl;
                     var et = ElementType(t);
-                    for (int i = 0; i < l.Count; i++) nl.Add(CopyValue(l[i], et, map));
-                    return nl;
+                    if (KindOf(et) == CopyKind.Plain) PlainListCopier(t)(l, nl);
+                    else for (int i = 0; i < l.Count; i++) nl.Add(CopyValue(l[i], et, map));
+                    result = nl;
+                    break;
                 }
             case CopyKind.Dictionary:
                 {
@@ -198,15 +240,204 @@ internal static class InstanceCopier
                     map.records[v] = nd;
                     var vt = t.GetGenericArguments()[1];
                     foreach (DictionaryEntry e in d) nd[e.Key] = CopyValue(e.Value, vt, map);
-                    return nd;
+                    result = nd;
+                    break;
                 }
             default:
                 {
-                    var r = RecordFactory(t)();
+                    var reset = mine is not null ? Reset(t) : null;
+                    if (reset is not null && reset.HasOwn) reset = null;
+                    var r = reset is not null ? mine! : RecordFactory(t)();
+                    reset?.Run(r, []);
                     map.records[v] = r;
                     FieldCopier(t)(v, r, map);
-                    return r;
+                    result = r;
+                    break;
                 }
         }
+        if (map.own is not null) map.own[v] = result;
+        return result;
+    }
+
+    // ---- restoring a destroyed copy ----
+
+    /// <summary>
+    /// Whether <paramref name="copy"/> (made by <see cref="Copy"/> as reusable) still has the shape of
+    /// <paramref name="original"/>: the same objects and component types in the same places, each type one that
+    /// can be brought back to its defaults in place.
+    /// </summary>
+    public static bool CanRestore(SceneObject original, SceneObject copy) => copy.ownedCopies is not null && SameShape(original, copy);
+
+    static bool SameShape(SceneObject t, SceneObject c)
+    {
+        var tl = t.components;
+        var cl = c.components;
+        int k = 0;
+        for (int i = 0; i < tl.Count; i++)
+        {
+            if (tl[i].destroyed) continue;
+            if (k >= cl.Count || cl[k].GetType() != tl[i].GetType() || Reset(cl[k].GetType()) is null) return false;
+            k++;
+        }
+        if (k != cl.Count) return false;
+        var tn = t.node;
+        var cn = c.node;
+        k = 0;
+        for (int i = 0; i < tn.childCount; i++)
+        {
+            var tc = tn.GetChild(i).sceneObject;
+            if (tc.destroyed) continue;
+            if (k >= cn.childCount || !SameShape(tc, cn.GetChild(k).sceneObject)) return false;
+            k++;
+        }
+        return k == cn.childCount;
+    }
+
+    /// <summary>
+    /// Turns a destroyed copy that passed <see cref="CanRestore"/> back into what <see cref="Copy"/> of
+    /// <paramref name="original"/> would make: names, flags, layers, local transforms and authored values from the
+    /// original (references inside remapped), every other field at its component's default, no hook run yet.
+    /// </summary>
+    public static void Restore(SceneObject original, SceneObject copy)
+    {
+        var map = spareMap ?? new Map();
+        spareMap = null;
+        try
+        {
+            map.own = copy.ownedCopies;
+            RestoreTree(original, copy, map);
+            foreach (var (from, to) in map.components) FieldCopier(from.GetType())(from, to, map);
+        }
+        finally
+        {
+            map.Clear();
+            spareMap = map;
+        }
+    }
+
+    static void RestoreTree(SceneObject t, SceneObject c, Map map)
+    {
+        map.objects[t] = c;
+        c.RestoreState(t);
+        c.node.localPosition = t.node.localPosition;
+        c.node.localRotation = t.node.localRotation;
+        c.node.localScale = t.node.localScale;
+        int k = 0;
+        for (int i = 0; i < t.components.Count; i++)
+        {
+            var tc = t.components[i];
+            if (tc.destroyed) continue;
+            var cc = c.components[k++];
+            cc.ResetForReuse(tc.enabled);
+            var reset = Reset(cc.GetType())!;
+            reset.Run(cc, reset.HasOwn ? (object[])map.own![cc] : []);
+            map.components[tc] = cc;
+        }
+        k = 0;
+        for (int i = 0; i < t.node.childCount; i++)
+        {
+            var tc = t.node.GetChild(i).sceneObject;
+            if (tc.destroyed) continue;
+            RestoreTree(tc, c.node.GetChild(k++).sceneObject, map);
+        }
+    }
+
+    /// <summary>
+    /// Puts an object's run-time fields (those a copy does not take from the original) back to the values a new
+    /// instance starts with. A collection or array the constructor made is the instance's own: it is emptied and
+    /// put back in its field, even if the field was pointed elsewhere meanwhile, so nothing outside is touched.
+    /// </summary>
+    sealed class FieldReset(object prototype, Action<object, object, object[]> reset, Func<object, object[]>? capture)
+    {
+        static readonly object[] None = [];
+
+        public bool HasOwn => capture is not null;
+
+        /// <summary>The instance's own collections and arrays, taken while it is new.</summary>
+        public object[] Capture(object target) => capture is null ? None : capture(target);
+
+        public void Run(object target, object[] own) => reset(prototype, target, own);
+    }
+
+    static readonly ConcurrentDictionary<Type, FieldReset?> resets = new();
+
+    // Null when some field cannot be put back in place (a non-empty collection, an object of its own, a delegate
+    // bound at construction): such a type is never restored, its copies are made anew.
+    static FieldReset? Reset(Type t) => resets.GetOrAdd(t, static t =>
+    {
+        bool component = typeof(Component).IsAssignableFrom(t);
+        object prototype = component ? ComponentTypeInfo.Get(t).factory() : RecordFactory(t)();
+        var authored = new HashSet<FieldInfo>(component ? ComponentTypeInfo.Get(t).authoredFields : RecordFields.Of(t));
+        var from = Expression.Parameter(typeof(object), "from");
+        var to = Expression.Parameter(typeof(object), "to");
+        var ownArg = Expression.Parameter(typeof(object[]), "own");
+        var src = Expression.Variable(t, "src");
+        var dst = Expression.Variable(t, "dst");
+        var body = new List<Expression> { Expression.Assign(src, Expression.Convert(from, t)), Expression.Assign(dst, Expression.Convert(to, t)) };
+        var owned = new List<FieldInfo>();
+        for (var c = t; c != null && c != typeof(object) && c != typeof(Component); c = c.BaseType)
+        {
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral || authored.Contains(f)) continue;
+                var field = Expression.Field(dst, f);
+                object? initial = f.GetValue(prototype);
+                var ft = f.FieldType;
+                if (ft.IsValueType || initial is null || initial is string || initial is IAsset)
+                {
+                    // A read-only field holds what the constructor gave it, the same for every instance.
+                    if (!f.IsInitOnly) body.Add(Expression.Assign(field, Expression.Field(src, f)));
+                    continue;
+                }
+                if (initial is Delegate)
+                {
+                    if (f.IsInitOnly) continue;
+                    return null;
+                }
+                var it = initial.GetType();
+                bool array = it.IsArray && ft == it;
+                bool clearable = ft == it && it.IsGenericType && IsClearable(it.GetGenericTypeDefinition()) && CountOf(initial) == 0;
+                if (!array && !clearable) return null;
+                // Read-only fields always hold their own object; the others get theirs back from the capture.
+                Expression mine = f.IsInitOnly ? field : Expression.Convert(Expression.ArrayIndex(ownArg, Expression.Constant(owned.Count)), ft);
+                if (!f.IsInitOnly) owned.Add(f);
+                if (array)
+                {
+                    var resetArray = typeof(InstanceCopier).GetMethod(nameof(ResetArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+                    var call = Expression.Call(resetArray, Expression.Field(src, f), mine);
+                    body.Add(f.IsInitOnly ? call : Expression.Assign(field, Expression.Convert(call, ft)));
+                }
+                else
+                {
+                    body.Add(Expression.Call(mine, it.GetMethod("Clear", Type.EmptyTypes)!));
+                    if (!f.IsInitOnly) body.Add(Expression.Assign(field, mine));
+                }
+            }
+        }
+        body.Add(Expression.Empty());
+        var reset = Expression.Lambda<Action<object, object, object[]>>(Expression.Block([src, dst], body), from, to, ownArg).Compile();
+        Func<object, object[]>? capture = null;
+        if (owned.Count > 0)
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            var typed = Expression.Convert(target, t);
+            capture = Expression.Lambda<Func<object, object[]>>(
+                Expression.NewArrayInit(typeof(object), owned.ConvertAll(f => (Expression)Expression.Convert(Expression.Field(typed, f), typeof(object)))),
+                target).Compile();
+        }
+        return new FieldReset(prototype, reset, capture);
+    });
+
+    static bool IsClearable(Type generic) =>
+        generic == typeof(List<>) || generic == typeof(HashSet<>) || generic == typeof(Dictionary<,>) || generic == typeof(Queue<>) || generic == typeof(Stack<>);
+
+    static int CountOf(object collection) => (int)collection.GetType().GetProperty("Count")!.GetValue(collection)!;
+
+    // An array field gets its own array back with a new instance's contents (a new one if the size differs).
+    static Array ResetArray(Array initial, Array own)
+    {
+        if (own.Length != initial.Length) return (Array)initial.Clone();
+        Array.Copy(initial, own, initial.Length);
+        return own;
     }
 }

@@ -25,6 +25,8 @@ public abstract class Component
 
     internal bool created, enabledState, started, destroyed, startQueued;
     internal long createFrame;
+    // Entries in the world's update and tracked lists; destroyed entries leave them in bulk, later.
+    internal int listings;
     internal ComponentTypeInfo typeInfo = null!;
 
     /// <summary>The component's own flag; it runs only when this is set and its object is active in hierarchy.</summary>
@@ -50,6 +52,14 @@ public abstract class Component
     }
 
     internal void SetEnabledSilently(bool value) => enabledFlag = value;
+
+    // A destroyed component about to live again as a new copy's: no hook has run, none is queued.
+    internal void ResetForReuse(bool enabledValue)
+    {
+        created = enabledState = started = destroyed = startQueued = false;
+        createFrame = 0;
+        enabledFlag = enabledValue;
+    }
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

@@ -35,6 +35,16 @@ public sealed class SceneObject
     public bool pendingDestroy { get; internal set; }
     public bool keepAcrossLoads { get; internal set; }
 
+    /// <summary>
+    /// Counts the lives of this object: it goes up each time a destroyed copy is brought back as a new one
+    /// (<see cref="World.TryReinstantiate"/>), so a <see cref="Handle{T}"/> taken in an earlier life reads as absent.
+    /// </summary>
+    public int generation { get; internal set; }
+
+    // For a copy made to be reused: the template's records, lists, arrays and materials mapped to this copy's
+    // own, so bringing it back refills them instead of allocating new ones.
+    internal Dictionary<object, object>? ownedCopies;
+
     /// <summary>Raised (once) when the object is really removed at the end of a frame.</summary>
     internal int activationEpoch;
 
@@ -156,6 +166,19 @@ public sealed class SceneObject
     {
         world = w;
         for (int i = 0; i < node.childCount; i++) node.GetChild(i).sceneObject.AdoptWorld(w);
+    }
+
+    // Restoring a destroyed copy out of any scene: no hooks, no physics notice.
+    internal void RestoreState(SceneObject from)
+    {
+        name = from.name;
+        activeFlag = from.activeFlag;
+        layerValue = from.layerValue;
+        destroyed = false;
+        pendingDestroy = false;
+        keepAcrossLoads = false;
+        generation++;
+        activationEpoch++;
     }
 
     internal void SetWorld(World w, long index) { world = w; creationIndex = index; }

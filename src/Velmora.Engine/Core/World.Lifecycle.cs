@@ -9,6 +9,8 @@ public sealed partial class World
     readonly List<Component> startQueue = new();
     readonly List<Component> updaters = new(), fixedUpdaters = new();
     int deadUpdaters, deadFixedUpdaters;
+    // While destructions are processed, no copy is brought back (its entries are being dropped).
+    bool walkingDestructions;
 
     void Call(Component c, Hook hook)
     {
@@ -60,11 +62,63 @@ public sealed partial class World
     /// <summary>A copy made a child of <paramref name="parent"/>, keeping the original's local transform.</summary>
     public SceneObject Instantiate(SceneObject original, Node parent) => InstantiateCore(original, null, null, parent);
 
-    SceneObject InstantiateCore(SceneObject original, Vec3? pos, Quat? rot, Node? parent)
+    /// <summary>
+    /// A copy placed at a world position and rotation, like <see cref="Instantiate(SceneObject, Vec3, Quat)"/>, that
+    /// keeps what <see cref="TryReinstantiate"/> needs to bring it back after it has been destroyed.
+    /// </summary>
+    public SceneObject InstantiateReusable(SceneObject original, Vec3 position, Quat rotation) =>
+        InstantiateCore(original, position, rotation, null, reusable: true);
+
+    /// <summary>
+    /// Brings back <paramref name="copy"/> (made by <see cref="InstantiateReusable"/> from <paramref name="original"/>
+    /// and destroyed at a frame end since) as a new copy of <paramref name="original"/> at a world position and
+    /// rotation: authored values are the original's again, every other field starts at its component's default,
+    /// create and enable run again inside this call and start next frame, exactly as for a new instance. Its
+    /// <see cref="SceneObject.generation"/> goes up, so handles taken in its earlier life stay absent (plain
+    /// references see it alive again). False, with nothing changed, unless <see cref="ReuseStateOf"/> is ready.
+    /// </summary>
+    public bool TryReinstantiate(SceneObject copy, SceneObject original, Vec3 position, Quat rotation)
+    {
+        if (ReuseStateOf(copy, original) != ReuseState.Ready) return false;
+        InstanceCopier.Restore(original, copy);
+        copy.sourcePath = original.sourcePath;
+        copy.node.localPosition = position;
+        copy.node.localRotation = rotation;
+        Register(copy);
+        AddRoot(copy);
+        ActivateTree(copy);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="copy"/> can be brought back as a copy of <paramref name="original"/> now, only later
+    /// (it is not destroyed yet, or the world still lists its components for a sweep that drops destroyed entries
+    /// in bulk), or never (not made to be reused, objects or components added or removed, moved under a parent).
+    /// </summary>
+    public ReuseState ReuseStateOf(SceneObject copy, SceneObject original)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        ArgumentNullException.ThrowIfNull(original);
+        if (copy.world != this || original.destroyed) return ReuseState.Never;
+        if (!copy.destroyed || walkingDestructions) return ReuseState.Later;
+        if (copy.node.parent is not null || !InstanceCopier.CanRestore(original, copy)) return ReuseState.Never;
+        return StillListed(copy) ? ReuseState.Later : ReuseState.Ready;
+    }
+
+    static bool StillListed(SceneObject o)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++) if (list[i].listings > 0 || list[i].startQueued) return true;
+        var n = o.node;
+        for (int i = 0; i < n.childCount; i++) if (StillListed(n.GetChild(i).sceneObject)) return true;
+        return false;
+    }
+
+    SceneObject InstantiateCore(SceneObject original, Vec3? pos, Quat? rot, Node? parent, bool reusable = false)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.destroyed) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
-        var copy = InstanceCopier.Copy(original);
+        var copy = InstanceCopier.Copy(original, reusable);
         copy.sourcePath = original.sourcePath;
         if (pos.HasValue) copy.node.localPosition = pos.Value;
         if (rot.HasValue) copy.node.localRotation = rot.Value;
@@ -220,6 +274,7 @@ public sealed partial class World
         int i = list.Count;
         while (i > 0 && list[i - 1].typeInfo.order > order) i--;
         list.Insert(i, c);
+        c.listings++;
     }
 
     void RunUpdates(List<Component> list, Hook hook, ref int dead)
@@ -258,9 +313,17 @@ public sealed partial class World
         // Destroyed entries are skipped until they are a fair share of the list, then dropped in one pass.
         if (dead > 16 && dead > list.Count / 8)
         {
-            list.RemoveAll(static c => c.destroyed);
+            list.RemoveAll(Unlist);
             dead = 0;
         }
+    }
+
+    // Drops a destroyed entry from an update or tracked list, counting it off the component's listings.
+    internal static bool Unlist(Component c)
+    {
+        if (!c.destroyed) return false;
+        c.listings--;
+        return true;
     }
 
     // ---- destruction ----
@@ -297,6 +360,7 @@ public sealed partial class World
 
     void ProcessDestructions()
     {
+        walkingDestructions = true;
         for (int i = 0; i < componentDestroyQueue.Count; i++)
         {
             var c = componentDestroyQueue[i];
@@ -321,6 +385,7 @@ public sealed partial class World
         }
         destroyQueue.Clear();
         SweepTracked();
+        walkingDestructions = false;
     }
 
     void CallDestroyHooks(SceneObject o)

@@ -158,8 +158,8 @@ public sealed partial class World
     {
         public readonly List<T> items = new();
         public override int Count => items.Count;
-        public override void Add(Component c) => items.Add((T)c);
-        public override void Sweep() { items.RemoveAll(static c => c.destroyed); dead = 0; }
+        public override void Add(Component c) { items.Add((T)c); c.listings++; }
+        public override void Sweep() { items.RemoveAll(Unlist); dead = 0; }
     }
 
     // ---- look-ups ----

@@ -1,4 +1,5 @@
 using Vm.Engine;
+using Vm.Game.Core;
 
 namespace Vm.Game.Combat;
 
@@ -12,7 +13,7 @@ public partial class ShootObject
     /// <summary>A lobbed shot: it leaves nose-up and its pitch blends into a straight line as it closes in. Steps once per fixed step.</summary>
     public IEnumerator<Wait> ProjectileRoutine()
     {
-        if (shootEffect.IsAlive()) world.Instantiate(shootEffect!, thisT.position, thisT.rotation);
+        if (shootEffect.IsAlive()) ObjectPoolManager.Spawn(shootEffect!, thisT.position, thisT.rotation);
 
         float timeShot = Clock.time;
         Face(targetPos);

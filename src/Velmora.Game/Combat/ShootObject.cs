@@ -18,7 +18,9 @@ public partial class ShootObject : Component
     public float speed = 5;
     public float beamDuration = 0.5f;
 
-    [Runtime] public Node? shootPoint;
+    // Handles: the muzzle may sit on a pooled creep, and the target is one; either may come back as another.
+    Handle<Node> shootPointRef;
+    public Node? shootPoint { get => shootPointRef.Get(); set => shootPointRef = value; }
     [Runtime] public Vec3 shootPointPos;
     [Runtime] public bool hit;
 
@@ -32,7 +34,8 @@ public partial class ShootObject : Component
     [Runtime] public AttackInstance? attInstance;
     [Runtime] public SceneObject thisObj = null!;
     [Runtime] public Node thisT = null!;
-    [Runtime] public Unit? target;
+    Handle<Unit> targetRef;
+    public Unit? target { get => targetRef.Get(); set => targetRef = value; }
     [Runtime] public Vec3 targetPos;
 
     public float maxShootAngle = 30;

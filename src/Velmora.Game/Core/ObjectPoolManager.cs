@@ -4,8 +4,9 @@ namespace Vm.Game.Core;
 
 /// <summary>
 /// The one entry point for creating and removing transient objects (creeps, shoot objects, effects).
-/// It keeps a pool's interface but does not pool: every spawn is a fresh instance, every unspawn a destruction,
-/// so a spawned object is always in its template state and a removed one compares absent.
+/// A removed copy waits in a pool per template and comes back on a later spawn as a fresh instance would: authored
+/// values from the template, every other field at its default, create and enable hooks run again. Its generation
+/// goes up, so holders that keep a <see cref="Handle{T}"/> see the old object as gone.
 /// </summary>
 public class ObjectPoolManager : Component
 {
@@ -13,11 +14,18 @@ public class ObjectPoolManager : Component
 
     const string ObjectName = "ObjectPoolManager";
 
+    // Removed copies by the template they came from; one removed this frame is not back before the frame ends.
+    readonly Dictionary<SceneObject, List<SceneObject>> free = new(ReferenceEqualityComparer.Instance);
+    // The template of every copy this pool made that is in use or waiting.
+    readonly Dictionary<SceneObject, SceneObject> templateOf = new(ReferenceEqualityComparer.Instance);
+
     protected override void OnCreate()
     {
         // A second manager stays inert rather than replacing the live one.
         if (!HasLiveInstance()) instance = this;
     }
+
+    protected override void OnDestroy() => Clear();
 
     // A manager left in a world that is no longer the live one does not count.
     static bool HasLiveInstance() => instance.IsAlive() && instance!.sceneObject.world == World.Current;
@@ -30,29 +38,76 @@ public class ObjectPoolManager : Component
         instance = pool;
     }
 
-    /// <summary>Reserves nothing: there is no pool behind this interface.</summary>
+    /// <summary>Reserves nothing: copies are made on demand and kept once they are removed.</summary>
     public static int New(SceneObject template, int count) => 0;
 
     public static int New(Node template, int count) => 0;
 
-    public static SceneObject Spawn(SceneObject template) => World.Current.Instantiate(template);
+    public static SceneObject Spawn(SceneObject template) => Spawn(template, template.node.localPosition, template.node.localRotation);
 
-    public static SceneObject Spawn(SceneObject template, Vec3 pos, Quat rot) => World.Current.Instantiate(template, pos, rot);
+    public static SceneObject Spawn(SceneObject template, Vec3 pos, Quat rot) =>
+        HasLiveInstance() ? instance!.Take(template, pos, rot) : World.Current.Instantiate(template, pos, rot);
 
-    public static Node Spawn(Node template) => World.Current.Instantiate(template.sceneObject, Vec3.zero, Quat.identity).node;
+    public static Node Spawn(Node template) => Spawn(template.sceneObject, Vec3.zero, Quat.identity).node;
 
-    public static Node Spawn(Node template, Vec3 pos, Quat rot) => World.Current.Instantiate(template.sceneObject, pos, rot).node;
+    public static Node Spawn(Node template, Vec3 pos, Quat rot) => Spawn(template.sceneObject, pos, rot).node;
 
-    /// <summary>Removal takes effect at the end of the frame.</summary>
+    /// <summary>Removal takes effect at the end of the frame; a pooled copy waits for its next spawn from then on.</summary>
     public static void Unspawn(SceneObject obj)
     {
-        if (obj.IsAlive()) World.Current.Destroy(obj);
+        if (!obj.IsAlive() || obj.pendingDestroy) return;
+        World.Current.Destroy(obj);
+        if (HasLiveInstance()) instance!.Keep(obj);
     }
 
     public static void Unspawn(Node objT)
     {
-        if (objT.IsAlive()) World.Current.Destroy(objT.sceneObject);
+        if (objT.IsAlive()) Unspawn(objT.sceneObject);
     }
 
-    public static void ClearAll() { }
+    /// <summary>Forgets every waiting copy; copies in use are destroyed when they are removed.</summary>
+    public static void ClearAll()
+    {
+        if (HasLiveInstance()) instance!.Clear();
+    }
+
+    SceneObject Take(SceneObject template, Vec3 pos, Quat rot)
+    {
+        World w = world;
+        if (free.TryGetValue(template, out var list))
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                SceneObject copy = list[i];
+                if (!copy.destroyed) continue;
+                list[i] = list[^1];
+                list.RemoveAt(list.Count - 1);
+                if (w.TryReinstantiate(copy, template, pos, rot)) return copy;
+                // It changed shape while in use (or cannot come back now): let it go and make a new one.
+                templateOf.Remove(copy);
+                break;
+            }
+        }
+        SceneObject fresh = w.InstantiateReusable(template, pos, rot);
+        templateOf[fresh] = template;
+        return fresh;
+    }
+
+    void Keep(SceneObject obj)
+    {
+        if (!templateOf.TryGetValue(obj, out SceneObject? template)) return;
+        if (!free.TryGetValue(template, out var list))
+        {
+            list = new List<SceneObject>();
+            free[template] = list;
+        }
+        list.Add(obj);
+    }
+
+    void Clear()
+    {
+        foreach (var list in free.Values)
+            foreach (SceneObject copy in list) templateOf.Remove(copy);
+        free.Clear();
+    }
 }

@@ -10,8 +10,10 @@ namespace Vm.Game.Data;
 public class AttackInstance
 {
     public bool processed;
-    public Unit? srcUnit;
-    public Unit? tgtUnit;
+    // Handles: an attack may land after its source or target was removed and reused as another unit.
+    Handle<Unit> src, tgt;
+    public Unit? srcUnit { get => src.Get(); set => src = value; }
+    public Unit? tgtUnit { get => tgt.Get(); set => tgt = value; }
     public Vec3 impactPoint;
     public bool critical;
     public bool destroy;

@@ -136,7 +136,9 @@ public class UIOverlay : Component
         bool shielded = unit.defaultShield > 0;
         if (pair.barShield != null) pair.barShield.sceneObject.SetActive(shielded);
 
-        while (unit.IsAlive() && !unit.dead && unit.sceneObject.activeInHierarchy)
+        // The bars follow this life of the unit only: a pooled unit that comes back as another gets its own.
+        Handle<Unit> life = unit;
+        while (life.IsAlive && !unit.dead && unit.sceneObject.activeInHierarchy)
         {
             if (pair.barHP != null) pair.barHP.value = unit.fullHP > 0 ? unit.HP / unit.fullHP : 0f;
             if (shielded && pair.barShield != null) pair.barShield.value = unit.fullShield > 0 ? unit.shield / unit.fullShield : 0f;

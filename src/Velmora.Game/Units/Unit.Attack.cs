@@ -15,6 +15,8 @@ public partial class Unit
     // The buff record given to each entry of buffedUnit, same index: a unit gets back exactly
     // what it was given, even after an upgrade changed the current level's record.
     readonly List<Buff> buffGiven = new();
+    // The life of each entry of buffedUnit, same index: a pooled unit that came back as another is not buffed.
+    readonly List<Handle<Unit>> buffedLives = new();
     // Units found by the last area or support query, collected before any of them is touched.
     private protected readonly List<Unit> inRange = new();
     bool missingShootObjectWarned;
@@ -62,7 +64,7 @@ public partial class Unit
                 var sp = shootPoints[i];
                 if (template != null && sp.IsAlive())
                 {
-                    var obj = world.Instantiate(template, sp.position, sp.rotation);
+                    var obj = ObjectPoolManager.Spawn(template, sp.position, sp.rotation);
                     obj.GetComponent<ShootObject>()!.Shoot(attInstance, sp);
                 }
                 if (delayBetweenShootPoint > 0) yield return Wait.Seconds(delayBetweenShootPoint);
@@ -103,7 +105,7 @@ public partial class Unit
         for (int i = 0; i < buffedUnit.Count;)
         {
             var unit = buffedUnit[i];
-            if (!unit.IsAlive() || unit.dead)
+            if (!BuffedAlive(i) || unit.dead)
             {
                 RemoveBuffedAt(i);
             }
@@ -126,6 +128,7 @@ public partial class Unit
             unit.Buff(buff);
             buffedUnit.Add(unit);
             buffGiven.Add(buff);
+            buffedLives.Add(unit);
         }
         inRange.Clear();
     }
@@ -145,10 +148,13 @@ public partial class Unit
 
     Buff GivenBuffAt(int i) => i < buffGiven.Count ? buffGiven[i] : GetBuff();
 
+    bool BuffedAlive(int i) => i < buffedLives.Count ? buffedLives[i].IsAlive : buffedUnit[i].IsAlive();
+
     void RemoveBuffedAt(int i)
     {
         buffedUnit.RemoveAt(i);
         if (i < buffGiven.Count) buffGiven.RemoveAt(i);
+        if (i < buffedLives.Count) buffedLives.RemoveAt(i);
     }
 
     /// <summary>Adds a timed damage bonus that is taken back after <paramref name="duration"/> scaled seconds.</summary>

@@ -77,7 +77,9 @@ public partial class Unit : Component
     internal float turretRotateSpeed = 12;
     internal float aimTolerance = 5;
     internal bool targetInLOS = false;
-    [Runtime] public Unit? target;
+    // A handle, so a pooled creep that is removed and comes back as another one is not this target any more.
+    Handle<Unit> targetRef;
+    public Unit? target { get => targetRef.Get(); set => targetRef = value; }
     public _TargetPriority targetPriority = _TargetPriority.Random;
     protected internal int maskTarget = 0;
 
@@ -297,12 +299,12 @@ public partial class Unit : Component
         cooldownBuffMul = 0;
         rangeBuffMul = 0;
         criticalBuffMod = 0;
-        activeBuffList = new List<Buff>();
+        activeBuffList.Clear();
     }
 
     void ResetSlow()
     {
-        slowEffectList = new List<Slow>();
+        slowEffectList.Clear();
         ResetSlowMultiplier();
     }
 
@@ -343,7 +345,7 @@ public partial class Unit : Component
         for (int i = 0; i < buffedUnit.Count; i++)
         {
             Unit unit = buffedUnit[i];
-            if (!unit.IsAlive()) continue;
+            if (!BuffedAlive(i)) continue;
             for (int s = 0; s < stats.Count; s++)
                 if (stats[s].buff is not null) unit.UnBuff(stats[s].buff);
         }

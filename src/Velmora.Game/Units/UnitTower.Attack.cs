@@ -1,4 +1,5 @@
 using Vm.Engine;
+using Vm.Game.Core;
 using Vm.Game.Data;
 
 namespace Vm.Game.Units;
@@ -17,7 +18,7 @@ public partial class UnitTower
 
             // The level's shoot object is only the pulse's visual; it removes itself.
             var visual = GetShootObjectT();
-            if (visual.IsAlive()) world.Instantiate(visual!.sceneObject, thisT.position, thisT.rotation);
+            if (visual.IsAlive()) ObjectPoolManager.Spawn(visual!.sceneObject, thisT.position, thisT.rotation);
 
             CollectUnitsInRange(maskTarget);
             for (int i = 0; i < inRange.Count; i++)

@@ -1,0 +1,187 @@
+using Vm.Engine;
+
+namespace Vm.Engine.Tests.Core;
+
+public sealed class ReuseStat
+{
+    public int level = 1;
+    public SceneObject? marker;
+    [Runtime] public int uses;
+}
+
+public sealed class Reusable : Component
+{
+    public static int Creates, Enables, Starts, Updates, OldLifeTicks;
+
+    public int count = 5;
+    public List<int> values = new();
+    public List<ReuseStat> stats = new();
+    public Node? pivot;
+    [Runtime] public int hits;
+    [Runtime] public Reusable? seenPeer;
+    [Runtime] public List<int> borrowed = new();
+    readonly List<string> seen = new();
+    float[] scratch = new float[4];
+
+    public int SeenCount => seen.Count;
+    public float Scratch0 => scratch[0];
+
+    public void Use(List<int> outside)
+    {
+        borrowed = outside;
+        hits = 9;
+        count = 50;
+        values.Add(99);
+        stats[0].level = 7;
+        stats[0].uses = 3;
+        seen.Add("x");
+        scratch[0] = 1;
+        seenPeer = this;
+        StartRoutine(Tick());
+    }
+
+    IEnumerator<Wait> Tick()
+    {
+        while (true)
+        {
+            OldLifeTicks++;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    protected internal override void OnCreate() => Creates++;
+    protected internal override void OnEnable() => Enables++;
+    protected internal override void OnStart() => Starts++;
+    protected internal override void OnUpdate() => Updates++;
+}
+
+public class ReinstantiateTests
+{
+    static SceneObject Template()
+    {
+        var root = new SceneObject("Crate") { layer = 3 };
+        var child = new SceneObject("Lid");
+        child.SetActive(false);
+        child.node.localPosition = new Vec3(0, 1, 0);
+        child.node.SetParent(root.node, keepWorld: false);
+        var r = new Reusable { pivot = child.node };
+        r.values.Add(1);
+        r.stats.Add(new ReuseStat { level = 2, marker = child });
+        root.AddComponent(r);
+        var mr = new MeshRenderer();
+        mr.material.color = Color4.red;
+        child.AddComponent(mr);
+        return root;
+    }
+
+    static void ResetCounters() => Reusable.Creates = Reusable.Enables = Reusable.Starts = Reusable.Updates = Reusable.OldLifeTicks = 0;
+
+    [Fact]
+    public void A_reinstantiated_copy_has_its_template_state_runs_its_hooks_again_and_old_handles_let_go()
+    {
+        using var t = new TestWorld();
+        ResetCounters();
+        var tmpl = Template();
+        var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        var r = copy.GetComponent<Reusable>()!;
+        var lid = copy.node.GetChild(0).sceneObject;
+        var ownValues = r.values;
+        var ownMaterial = lid.GetComponent<MeshRenderer>()!.material;
+        t.Step();
+        var outside = new List<int> { 4, 4 };
+        r.Use(outside);
+        copy.name = "Used";
+        copy.layer = 4;
+        lid.SetActive(true);
+        lid.node.localPosition = new Vec3(5, 5, 5);
+        lid.GetComponent<MeshRenderer>()!.material.color = Color4.white;
+        lid.GetComponent<MeshRenderer>()!.enabled = false;
+        Handle<Reusable> before = r;
+        Handle<Node> beforeLid = lid.node;
+
+        t.World.Destroy(copy);
+        Assert.False(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity)); // not gone before the frame ends
+        t.Step();
+        int generation = copy.generation;
+        Assert.True(t.World.TryReinstantiate(copy, tmpl, new Vec3(2, 0, 0), Quat.identity));
+
+        Assert.True(copy.IsAlive());
+        Assert.Equal(generation + 1, copy.generation);
+        Assert.False(before.IsAlive);
+        Assert.Null(before.Get());
+        Assert.False(beforeLid.IsAlive);
+        Assert.Same(r, copy.GetComponent<Reusable>());
+        Assert.Equal(new Vec3(2, 0, 0), copy.node.position);
+        Assert.Equal(("Crate", 3), (copy.name, copy.layer));
+        Assert.False(lid.activeSelf);
+        Assert.Equal(new Vec3(0, 1, 0), lid.node.localPosition);
+        var mr = lid.GetComponent<MeshRenderer>()!;
+        Assert.True(mr.enabled);
+        Assert.Same(ownMaterial, mr.material);
+        Assert.Equal(Color4.red, mr.material.color);
+
+        // Authored values from the template, refilled in the copy's own lists and records.
+        Assert.Equal(5, r.count);
+        Assert.Same(ownValues, r.values);
+        Assert.Equal(new[] { 1 }, r.values);
+        Assert.Equal(2, r.stats[0].level);
+        Assert.Equal(0, r.stats[0].uses);
+        Assert.Same(lid, r.stats[0].marker);
+        Assert.Same(lid.node, r.pivot);
+        // Everything else as a new instance starts.
+        Assert.Equal(0, r.hits);
+        Assert.Null(r.seenPeer);
+        Assert.Equal(0, r.SeenCount);
+        Assert.Equal(0, r.Scratch0);
+        Assert.Empty(r.borrowed);
+        Assert.Equal(new[] { 4, 4 }, outside); // a list it was only pointed at is left alone
+
+        // Hooks as for a new instance: create and enable now, start next frame, one update per frame.
+        Assert.Equal((2, 2, 1), (Reusable.Creates, Reusable.Enables, Reusable.Starts));
+        int ticks = Reusable.OldLifeTicks;
+        t.Step();
+        Assert.Equal(2, Reusable.Starts);
+        int updates = Reusable.Updates;
+        t.Step(3);
+        Assert.Equal(updates + 3, Reusable.Updates);
+        Assert.Equal(ticks, Reusable.OldLifeTicks); // the old life's routine is over
+        Handle<Reusable> now = r;
+        Assert.True(now.IsAlive);
+    }
+
+    public enum Change { None, ChildAdded, ComponentAdded, ChildRemoved }
+
+    [Theory]
+    [InlineData(Change.None, true)]
+    [InlineData(Change.ChildAdded, false)]
+    [InlineData(Change.ComponentAdded, false)]
+    [InlineData(Change.ChildRemoved, false)]
+    public void A_copy_that_changed_shape_is_not_brought_back(Change change, bool expected)
+    {
+        using var t = new TestWorld();
+        var tmpl = Template();
+        var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        switch (change)
+        {
+            case Change.ChildAdded: t.World.CreateObject("Extra").node.SetParent(copy.node); break;
+            case Change.ComponentAdded: copy.AddComponent<SphereCollider>(); break;
+            case Change.ChildRemoved: t.World.Destroy(copy.node.GetChild(0).sceneObject); break;
+        }
+        t.Step();
+        t.World.Destroy(copy);
+        t.Step();
+        Assert.Equal(expected, t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
+        Assert.Equal(expected, copy.IsAlive());
+    }
+
+    [Fact]
+    public void A_plain_copy_is_never_brought_back()
+    {
+        using var t = new TestWorld();
+        var tmpl = Template();
+        var copy = t.World.Instantiate(tmpl);
+        t.World.Destroy(copy);
+        t.Step();
+        Assert.False(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
+    }
+}
