@@ -379,7 +379,7 @@ internal static class InstanceCopier
         {
             foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsLiteral || authored.Contains(f)) continue;
+                if (f.IsLiteral || authored.Contains(f) || f.IsDefined(typeof(KeptOnReuseAttribute), false)) continue;
                 var field = Expression.Field(dst, f);
                 object? initial = f.GetValue(prototype);
                 var ft = f.FieldType;

@@ -8,6 +8,14 @@ public sealed class AuthoredAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RuntimeAttribute : Attribute { }
 
+/// <summary>
+/// Marks a run-time buffer that a copy brought back by <see cref="World.TryReinstantiate"/> keeps as it is: its
+/// component tracks the part in use in another field, which starts over. Any other run-time field starts over
+/// as in a new instance.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeptOnReuseAttribute : Attribute { }
+
 /// <summary>Orders a component type within each lifecycle phase; lower runs first, default 0.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class ExecutionOrderAttribute(int order) : Attribute

@@ -28,7 +28,7 @@ public sealed class ParticleEmitter : Component
     }
 
     // Grows on demand up to MaxParticles: most effects emit a burst of a few dozen, and effects are spawned often.
-    Particle[] particles = Array.Empty<Particle>();
+    [KeptOnReuse] Particle[] particles = Array.Empty<Particle>();
     const int FirstCapacity = 16;
     int count;
     float emitDebt;

@@ -51,7 +51,7 @@ public class UnitCreep : Unit
         pathDynamicOffset = new Vec3(x, 0, z);
         thisT.position += pathDynamicOffset;
         waypointID = 1;
-        waypointList = path.GetWaypointList();
+        path.GetWaypointList(waypointList);
         distFromDestination = CalculateDistFromDestination();
     }
 

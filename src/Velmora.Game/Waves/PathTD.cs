@@ -30,8 +30,15 @@ public class PathTD : Component, ILevelCheck
     public List<Vec3> GetWaypointList()
     {
         var list = new List<Vec3>(wpList.Count);
-        for (int i = 0; i < wpList.Count; i++) list.Add(wpList[i].position);
+        GetWaypointList(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the waypoint positions, replacing what it held (spawning reuses the creep's list).</summary>
+    public void GetWaypointList(List<Vec3> into)
+    {
+        into.Clear();
+        for (int i = 0; i < wpList.Count; i++) into.Add(wpList[i].position);
     }
 
     public int GetPathWPCount() => wpList.Count;

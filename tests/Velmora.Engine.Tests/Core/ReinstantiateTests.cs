@@ -22,6 +22,8 @@ public sealed class Reusable : Component
     [Runtime] public List<int> borrowed = new();
     readonly List<string> seen = new();
     float[] scratch = new float[4];
+    [KeptOnReuse] int[] grown = [];
+    public int[] Grown => grown;
 
     public int SeenCount => seen.Count;
     public float Scratch0 => scratch[0];
@@ -29,6 +31,7 @@ public sealed class Reusable : Component
     public void Use(List<int> outside)
     {
         borrowed = outside;
+        grown = new int[8];
         hits = 9;
         count = 50;
         values.Add(99);
@@ -96,6 +99,7 @@ public class ReinstantiateTests
         lid.node.localPosition = new Vec3(5, 5, 5);
         lid.GetComponent<MeshRenderer>()!.material.color = Color4.white;
         lid.GetComponent<MeshRenderer>()!.enabled = false;
+        var grownBuffer = r.Grown;
         Handle<Reusable> before = r;
         Handle<Node> beforeLid = lid.node;
 
@@ -134,6 +138,7 @@ public class ReinstantiateTests
         Assert.Equal(0, r.SeenCount);
         Assert.Equal(0, r.Scratch0);
         Assert.Empty(r.borrowed);
+        Assert.Same(grownBuffer, r.Grown); // a buffer marked to be kept survives
         Assert.Equal(new[] { 4, 4 }, outside); // a list it was only pointed at is left alone
 
         // Hooks as for a new instance: create and enable now, start next frame, one update per frame.
