@@ -21,8 +21,8 @@ internal sealed class SoakCheck : IDisposable
     readonly Action<Unit> onDestroyed;
     readonly Action<UnitCreep> onDestination;
     readonly Action<string, bool> onLine;
-    readonly HashSet<UnitCreep> countedOut = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<UnitCreep> seen = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Life> countedOut = new(LifeComparer.Instance);
+    readonly HashSet<Life> seen = new(LifeComparer.Instance);
     readonly List<UnitCreep> scan = new();
     readonly List<string> warnings = new();
     long frame;
@@ -43,10 +43,23 @@ internal sealed class SoakCheck : IDisposable
         world.log.LineWritten += onLine;
     }
 
+    // A pooled creep object comes back as another creep: each of its lives counts as a creep of its own.
+    readonly record struct Life(UnitCreep creep, int generation)
+    {
+        public static Life Of(UnitCreep c) => new(c, c.sceneObject.generation);
+    }
+
+    sealed class LifeComparer : IEqualityComparer<Life>
+    {
+        public static readonly LifeComparer Instance = new();
+        public bool Equals(Life a, Life b) => ReferenceEquals(a.creep, b.creep) && a.generation == b.generation;
+        public int GetHashCode(Life l) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(l.creep), l.generation);
+    }
+
     void CountOut(UnitCreep c, string how)
     {
-        seen.Add(c);
-        if (!countedOut.Add(c)) Fail($"creep '{c.sceneObject.name}' #{c.instanceID} counted out twice ({how} after already counted)");
+        seen.Add(Life.Of(c));
+        if (!countedOut.Add(Life.Of(c))) Fail($"creep '{c.sceneObject.name}' #{c.instanceID} counted out twice ({how} after already counted)");
     }
 
     public void Fail(string message)
@@ -96,8 +109,8 @@ internal sealed class SoakCheck : IDisposable
             Fail($"won with {summary.creepsKilled} killed and {summary.creepsArrived} arrived of {spawned} spawned");
         int live = LiveCreeps();
         if (live > 0) Fail($"won with {live} creep(s) still alive");
-        foreach (UnitCreep c in seen)
-            if (!countedOut.Contains(c)) Fail($"won, but creep '{c.sceneObject.name}' #{c.instanceID} was never counted out");
+        foreach (Life l in seen)
+            if (!countedOut.Contains(l)) Fail($"won, but creep '{l.creep.sceneObject.name}' #{l.creep.instanceID} was never counted out");
         if (countedOut.Count != spawned) Fail($"won with {spawned} creeps spawned but {countedOut.Count} counted out");
     }
 
@@ -111,7 +124,7 @@ internal sealed class SoakCheck : IDisposable
         {
             UnitCreep c = scan[i];
             if (!c.IsAlive() || c.instanceID < 0) continue;
-            seen.Add(c);
+            seen.Add(Life.Of(c));
             if (!c.dead) n++;
         }
         return n;

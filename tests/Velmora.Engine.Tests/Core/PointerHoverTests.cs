@@ -37,4 +37,29 @@ public class PointerHoverTests
         t.Step(2);
         Assert.Equal(new[] { "enter", "leave", "enter" }, probe.events);
     }
+
+    [Fact]
+    public void An_object_brought_back_under_the_pointer_gets_enter_as_a_new_one()
+    {
+        using var t = new TestWorld();
+        var cam = t.World.CreateObject("cam");
+        cam.node.position = new Vec3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var tmpl = new SceneObject("target");
+        tmpl.AddComponent<SphereCollider>();
+        tmpl.AddComponent<HoverProbe>();
+        var target = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        var probe = target.GetComponent<HoverProbe>()!;
+        var p = cam.GetComponent<Camera>()!.WorldToScreen(Vec3.zero);
+        t.World.input.SetPointer(new Vec2(p.x, p.y));
+        t.Step(2);
+        Assert.Equal(new[] { "enter" }, probe.events);
+
+        t.World.Destroy(target);
+        t.Step();
+        Assert.True(t.World.TryReinstantiate(target, tmpl, Vec3.zero, Quat.identity));
+        t.Step(2);
+        Assert.Equal(new[] { "enter" }, probe.events); // the new life's own enter, no leave for the old one
+        Assert.Same(target, t.World.HoveredObject);
+    }
 }
