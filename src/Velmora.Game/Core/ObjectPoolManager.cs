@@ -14,8 +14,10 @@ public class ObjectPoolManager : Component
 
     const string ObjectName = "ObjectPoolManager";
 
-    // Removed copies by the template they came from; one removed this frame is not back before the frame ends.
-    readonly Dictionary<SceneObject, List<SceneObject>> free = new(ReferenceEqualityComparer.Instance);
+    // Removed copies by the template they came from, oldest first: a copy comes back once the world has let go of
+    // its old life (the frame it was removed in has ended and its destroyed entries are swept), so the oldest is
+    // the first to be ready.
+    readonly Dictionary<SceneObject, Queue<SceneObject>> free = new(ReferenceEqualityComparer.Instance);
     // The template of every copy this pool made that is in use or waiting.
     readonly Dictionary<SceneObject, SceneObject> templateOf = new(ReferenceEqualityComparer.Instance);
 
@@ -74,18 +76,17 @@ public class ObjectPoolManager : Component
     SceneObject Take(SceneObject template, Vec3 pos, Quat rot)
     {
         World w = world;
-        if (free.TryGetValue(template, out var list))
+        if (free.TryGetValue(template, out var waiting))
         {
-            for (int i = list.Count - 1; i >= 0; i--)
+            while (waiting.Count > 0)
             {
-                SceneObject copy = list[i];
-                if (!copy.destroyed) continue;
-                list[i] = list[^1];
-                list.RemoveAt(list.Count - 1);
-                if (w.TryReinstantiate(copy, template, pos, rot)) return copy;
-                // It changed shape while in use (or cannot come back now): let it go and make a new one.
+                SceneObject copy = waiting.Peek();
+                ReuseState state = w.ReuseStateOf(copy, template);
+                if (state == ReuseState.Later) break;
+                waiting.Dequeue();
+                if (state == ReuseState.Ready && w.TryReinstantiate(copy, template, pos, rot)) return copy;
+                // It changed shape while in use: let it go.
                 templateOf.Remove(copy);
-                break;
             }
         }
         SceneObject fresh = w.InstantiateReusable(template, pos, rot);
@@ -96,18 +97,18 @@ public class ObjectPoolManager : Component
     void Keep(SceneObject obj)
     {
         if (!templateOf.TryGetValue(obj, out SceneObject? template)) return;
-        if (!free.TryGetValue(template, out var list))
+        if (!free.TryGetValue(template, out var waiting))
         {
-            list = new List<SceneObject>();
-            free[template] = list;
+            waiting = new Queue<SceneObject>();
+            free[template] = waiting;
         }
-        list.Add(obj);
+        waiting.Enqueue(obj);
     }
 
     void Clear()
     {
-        foreach (var list in free.Values)
-            foreach (SceneObject copy in list) templateOf.Remove(copy);
+        foreach (var waiting in free.Values)
+            foreach (SceneObject copy in waiting) templateOf.Remove(copy);
         free.Clear();
     }
 }

@@ -49,14 +49,14 @@ public class PointerHoverTests
         tmpl.AddComponent<SphereCollider>();
         tmpl.AddComponent<HoverProbe>();
         var target = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        var ballast = ReinstantiateTests.MakeBallast(t);
         var probe = target.GetComponent<HoverProbe>()!;
         var p = cam.GetComponent<Camera>()!.WorldToScreen(Vec3.zero);
         t.World.input.SetPointer(new Vec2(p.x, p.y));
         t.Step(2);
         Assert.Equal(new[] { "enter" }, probe.events);
 
-        t.World.Destroy(target);
-        t.Step();
+        ReinstantiateTests.DestroyWithBallast(t, target, ballast, frames: 1);
         Assert.True(t.World.TryReinstantiate(target, tmpl, Vec3.zero, Quat.identity));
         t.Step(2);
         Assert.Equal(new[] { "enter" }, probe.events); // the new life's own enter, no leave for the old one

@@ -58,8 +58,38 @@ public sealed class Reusable : Component
     protected internal override void OnUpdate() => Updates++;
 }
 
+public sealed class Ballast : Component
+{
+    protected internal override void OnUpdate() { }
+    protected internal override void OnFixedUpdate() { }
+}
+
 public class ReinstantiateTests
 {
+    /// <summary>Started objects with an update, a fixed update, a renderer and a collider, destroyed together with a copy.</summary>
+    internal static List<SceneObject> MakeBallast(TestWorld t)
+    {
+        var list = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = t.World.CreateObject("Ballast");
+            o.AddComponent<Ballast>();
+            o.AddComponent<MeshRenderer>();
+            o.AddComponent<SphereCollider>().center = new Vec3(0, -100, 0);
+            list.Add(o);
+        }
+        return list;
+    }
+
+    // The world drops destroyed entries from its lists in bulk, once they are a fair share: a copy comes back after that.
+    // Tracked lists are swept at the frame end, update lists during the next frame's updates.
+    internal static void DestroyWithBallast(TestWorld t, SceneObject copy, List<SceneObject> ballast, int frames = 2)
+    {
+        t.World.Destroy(copy);
+        foreach (var o in ballast) t.World.Destroy(o);
+        t.Step(frames);
+    }
+
     static SceneObject Template()
     {
         var root = new SceneObject("Crate") { layer = 3 };
@@ -86,6 +116,7 @@ public class ReinstantiateTests
         ResetCounters();
         var tmpl = Template();
         var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        var ballast = MakeBallast(t);
         var r = copy.GetComponent<Reusable>()!;
         var lid = copy.node.GetChild(0).sceneObject;
         var ownValues = r.values;
@@ -104,8 +135,10 @@ public class ReinstantiateTests
         Handle<Node> beforeLid = lid.node;
 
         t.World.Destroy(copy);
-        Assert.False(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity)); // not gone before the frame ends
+        Assert.Equal(ReuseState.Later, t.World.ReuseStateOf(copy, tmpl)); // not gone before the frame ends
         t.Step();
+        Assert.Equal(ReuseState.Later, t.World.ReuseStateOf(copy, tmpl)); // still listed until the lists are swept
+        DestroyWithBallast(t, copy, ballast);
         int generation = copy.generation;
         Assert.True(t.World.TryReinstantiate(copy, tmpl, new Vec3(2, 0, 0), Quat.identity));
 
@@ -166,6 +199,7 @@ public class ReinstantiateTests
         using var t = new TestWorld();
         var tmpl = Template();
         var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        var ballast = MakeBallast(t);
         switch (change)
         {
             case Change.ChildAdded: t.World.CreateObject("Extra").node.SetParent(copy.node); break;
@@ -173,8 +207,8 @@ public class ReinstantiateTests
             case Change.ChildRemoved: t.World.Destroy(copy.node.GetChild(0).sceneObject); break;
         }
         t.Step();
-        t.World.Destroy(copy);
-        t.Step();
+        DestroyWithBallast(t, copy, ballast);
+        Assert.Equal(expected ? ReuseState.Ready : ReuseState.Never, t.World.ReuseStateOf(copy, tmpl));
         Assert.Equal(expected, t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
         Assert.Equal(expected, copy.IsAlive());
     }
@@ -185,8 +219,7 @@ public class ReinstantiateTests
         using var t = new TestWorld();
         var tmpl = Template();
         var copy = t.World.Instantiate(tmpl);
-        t.World.Destroy(copy);
-        t.Step();
+        DestroyWithBallast(t, copy, MakeBallast(t));
         Assert.False(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
     }
 }

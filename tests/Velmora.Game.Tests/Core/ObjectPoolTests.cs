@@ -20,6 +20,18 @@ public class ObjectPoolTests
         return o;
     }
 
+    // The world lets go of removed objects in bulk, once they are a fair share of its lists: remove enough
+    // company from the same template with an object for the pool to get it back within two frames.
+    static void UnspawnWithCompany(TowerWorld w, SceneObject obj, SceneObject template)
+    {
+        var company = new List<SceneObject>();
+        for (int i = 0; i < 40; i++) company.Add(ObjectPoolManager.Spawn(template, new Vec3(i, -50, 0), Quat.identity));
+        w.Step();
+        ObjectPoolManager.Unspawn(obj);
+        foreach (var o in company) ObjectPoolManager.Unspawn(o);
+        w.Step(2);
+    }
+
     static Unit SpawnTarget(SceneObject template, Vec3 at)
     {
         var unit = ObjectPoolManager.Spawn(template, at, Quat.identity).GetComponent<Unit>()!;
@@ -42,14 +54,13 @@ public class ObjectPoolTests
             .GetComponent<ShootObject>()!;
         missile.Shoot(att, null);
         w.StepSeconds(0.5f);
-        Vec3 lastSeen = missile.targetPos;
 
-        ObjectPoolManager.Unspawn(first.sceneObject);
-        w.Step();
+        UnspawnWithCompany(w, first.sceneObject, template);
         // The same object comes back from the pool as a different creep, right beside the missile.
         var second = SpawnTarget(template, missile.node.position + new Vec3(0, 0, 1));
         Assert.Same(first, second);
 
+        Vec3 lastSeen = missile.targetPos;
         Assert.Null(missile.target);
         Assert.Null(att.tgtUnit);
         w.StepSeconds(10);
@@ -81,8 +92,7 @@ public class ObjectPoolTests
         bodyRenderer.material.color = Color4.red;
         Assert.Equal(0.5f, creep.slowMultiplier);
 
-        ObjectPoolManager.Unspawn(obj);
-        w.Step();
+        UnspawnWithCompany(w, obj, template);
         Assert.False(obj.IsAlive());
         var again = ObjectPoolManager.Spawn(template, new Vec3(-3, 0, 1), Quat.identity);
         Assert.Same(obj, again);
