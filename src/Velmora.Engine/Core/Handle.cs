@@ -9,26 +9,32 @@ namespace Vm.Engine;
 public readonly struct Handle<T> where T : class
 {
     readonly T? target;
-    readonly SceneObject? owner;
     readonly int generation;
 
     public Handle(T? target)
     {
         this.target = target;
-        owner = target switch
-        {
-            null => null,
-            Component c => c.sceneObject,
-            Node n => n.sceneObject,
-            SceneObject o => o,
-            _ => throw new ArgumentException("a handle holds a scene object, a node or a component", nameof(target)),
-        };
-        generation = owner?.generation ?? 0;
+        generation = OwnerOf(target)?.generation ?? 0;
     }
 
+    static SceneObject? OwnerOf(T? target) => target switch
+    {
+        null => null,
+        Component c => c.sceneObject,
+        Node n => n.sceneObject,
+        SceneObject o => o,
+        _ => throw new ArgumentException("a handle holds a scene object, a node or a component", nameof(target)),
+    };
+
     /// <summary>The target while it lives the life it had when the handle was taken.</summary>
-    public bool IsAlive => owner is not null && !owner.destroyed && owner.generation == generation
-        && (target is not Component c || !c.destroyed);
+    public bool IsAlive
+    {
+        get
+        {
+            var owner = OwnerOf(target);
+            return owner is not null && !owner.destroyed && owner.generation == generation && (target is not Component c || !c.destroyed);
+        }
+    }
 
     /// <summary>The target, or null once it is gone or reused.</summary>
     public T? Get() => IsAlive ? target : null;
