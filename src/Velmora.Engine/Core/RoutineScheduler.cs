@@ -102,6 +102,7 @@ internal sealed class RoutineScheduler
         int t = 0;
         for (int i = 0; i < waiting.Count || t < dueTimed.Count;)
         {
+            if (i + 8 < waiting.Count) MemoryHint.Prefetch(waiting[i + 8]);
             TimedRoutine r;
             bool fromTimed = t < dueTimed.Count && (i >= waiting.Count || dueTimed[t].waitOrder < waiting[i].waitOrder);
             if (fromTimed) r = dueTimed[t++];

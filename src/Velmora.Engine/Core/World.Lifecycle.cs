@@ -291,6 +291,7 @@ public sealed partial class World
                 {
                     for (; i < count; i++)
                     {
+                        if (i + 8 < count) MemoryHint.Prefetch(list[i + 8]);
                         var c = list[i];
                         if (c.enabledState && !c.destroyed) c.OnUpdate();
                     }
@@ -299,6 +300,7 @@ public sealed partial class World
                 {
                     for (; i < count; i++)
                     {
+                        if (i + 8 < count) MemoryHint.Prefetch(list[i + 8]);
                         var c = list[i];
                         if (c.enabledState && !c.destroyed) c.OnFixedUpdate();
                     }

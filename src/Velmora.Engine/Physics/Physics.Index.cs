@@ -61,8 +61,12 @@ public sealed partial class Physics
 
     void FlushIndex()
     {
-        for (int i = 0; i < moved.Count; i++)
+        int count = moved.Count;
+        for (int i = 0; i < count; i++)
         {
+            // The moved colliders and their nodes lie all over the heap: ask for the next ones early.
+            if (i + 8 < count) MemoryHint.Prefetch(moved[i + 8]);
+            if (i + 4 < count) MemoryHint.Prefetch(moved[i + 4].node);
             var c = moved[i];
             c.queuedMove = false;
             if (c.physicsId < 0) continue;

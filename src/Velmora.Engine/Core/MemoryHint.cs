@@ -1,0 +1,17 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Vm.Engine;
+
+/// <summary>
+/// Tells the processor an object will be read soon, for loops that walk many scattered objects (update lists,
+/// the index's moved colliders). A hint only: it changes no result and does nothing where the CPU lacks it.
+/// </summary>
+internal static class MemoryHint
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch(object o)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+    }
+}
