@@ -1,34 +1,26 @@
-using System.Numerics;
-
 namespace Vm.Desktop.Rendering;
 
-/// <summary>What one instanced draw shares: mesh, colour, texture with its offset and scale, and whether it is lit.</summary>
+/// <summary>
+/// What one batch of world-space vertices shares: texture, whether it is lit and whether it blends.
+/// Mesh and colour are not part of it: the vertices carry their colour, so shapes and colours mix freely.
+/// </summary>
 internal readonly struct DrawGroupKey : IEquatable<DrawGroupKey>
 {
-    public DrawGroupKey(int mesh, Vector4 color, uint texture, Vector4 texTransform, bool unlit = false)
+    public DrawGroupKey(uint texture, bool unlit, bool transparent)
     {
-        Mesh = mesh;
-        Color = color;
         Texture = texture;
-        TexTransform = texTransform;
         Unlit = unlit;
+        IsTransparent = transparent;
     }
 
-    public int Mesh { get; }
-    public Vector4 Color { get; }
+    /// <summary>The texture id, or 0 for none.</summary>
     public uint Texture { get; }
-    public Vector4 TexTransform { get; }
     public bool Unlit { get; }
+    public bool IsTransparent { get; }
 
-    /// <summary>The same group with another mesh (a coarser variant of the same shape).</summary>
-    public DrawGroupKey WithMesh(int mesh) => new(mesh, Color, Texture, TexTransform, Unlit);
-
-    public bool IsTransparent => Color.W < 0.999f;
-
-    public bool Equals(DrawGroupKey o) =>
-        Mesh == o.Mesh && Color == o.Color && Texture == o.Texture && TexTransform == o.TexTransform && Unlit == o.Unlit;
+    public bool Equals(DrawGroupKey o) => Texture == o.Texture && Unlit == o.Unlit && IsTransparent == o.IsTransparent;
 
     public override bool Equals(object? obj) => obj is DrawGroupKey k && Equals(k);
 
-    public override int GetHashCode() => HashCode.Combine(Mesh, Color, Texture, TexTransform, Unlit);
+    public override int GetHashCode() => HashCode.Combine(Texture, Unlit, IsTransparent);
 }

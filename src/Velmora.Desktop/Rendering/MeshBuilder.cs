@@ -44,14 +44,27 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>
-    /// Copies the mesh into raylib memory and onto the GPU. The engine's world is left-handed, so a
-    /// face that winds counter-clockwise by the right-hand rule shows clockwise on screen: corners
-    /// are reversed here, once, so OpenGL's usual back-face culling applies.
+    /// The mesh as arrays, ready to draw. The engine's world is left-handed, so a face that winds
+    /// counter-clockwise by the right-hand rule shows clockwise on screen: corners are reversed
+    /// here, once, so OpenGL's usual back-face culling applies.
     /// </summary>
-    public unsafe Mesh Upload()
+    public MeshData ToData()
     {
         if (_positions.Count > ushort.MaxValue) throw new InvalidOperationException("mesh has too many vertices for 16-bit indices");
-        var mesh = new Mesh(_positions.Count, _indices.Count / 3);
+        var idx = new ushort[_indices.Count];
+        for (int i = 0; i < _indices.Count; i += 3)
+        {
+            idx[i] = (ushort)_indices[i];
+            idx[i + 1] = (ushort)_indices[i + 2];
+            idx[i + 2] = (ushort)_indices[i + 1];
+        }
+        return new MeshData(_positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), idx);
+    }
+
+    /// <summary>Copies the mesh (as <see cref="ToData"/> gives it) into raylib memory and onto the GPU.</summary>
+    public static unsafe Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh(data.VertexCount, data.Indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
@@ -59,22 +72,19 @@ internal sealed class MeshBuilder
         Span<float> v = mesh.VerticesAs<float>();
         Span<float> n = mesh.NormalsAs<float>();
         Span<float> t = mesh.TexCoordsAs<float>();
-        Span<ushort> idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < _positions.Count; i++)
+        for (int i = 0; i < data.VertexCount; i++)
         {
-            v[i * 3] = _positions[i].X; v[i * 3 + 1] = _positions[i].Y; v[i * 3 + 2] = _positions[i].Z;
-            n[i * 3] = _normals[i].X; n[i * 3 + 1] = _normals[i].Y; n[i * 3 + 2] = _normals[i].Z;
-            t[i * 2] = _uvs[i].X; t[i * 2 + 1] = _uvs[i].Y;
+            Vector3 p = data.Positions[i], q = data.Normals[i];
+            v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
+            n[i * 3] = q.X; n[i * 3 + 1] = q.Y; n[i * 3 + 2] = q.Z;
+            t[i * 2] = data.Uvs[i].X; t[i * 2 + 1] = data.Uvs[i].Y;
         }
-        for (int i = 0; i < _indices.Count; i += 3)
-        {
-            idx[i] = (ushort)_indices[i];
-            idx[i + 1] = (ushort)_indices[i + 2];
-            idx[i + 2] = (ushort)_indices[i + 1];
-        }
+        data.Indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    public Mesh Upload() => Upload(ToData());
 
     public static MeshBuilder Cube()
     {
@@ -164,11 +174,13 @@ internal sealed class MeshBuilder
         int cols = slices + 1;
         for (int i = fromStack; i <= toStack; i++)
         {
+            // Poles and the seam column repeat exact values, so copies of a point are bit-identical.
             float phi = MathF.PI * i / stacks;
+            float sinPhi = i == 0 || i == stacks ? 0f : MathF.Sin(phi), cosPhi = i == 0 ? 1f : i == stacks ? -1f : MathF.Cos(phi);
             for (int j = 0; j <= slices; j++)
             {
-                float theta = 2 * MathF.PI * j / slices;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+                float theta = 2 * MathF.PI * (j % slices) / slices;
+                var n = new Vector3(sinPhi * MathF.Sin(theta), cosPhi, sinPhi * MathF.Cos(theta));
                 Vertex(centre + n * radius, n, new Vector2((float)j / slices, (float)i / stacks));
             }
         }
@@ -176,8 +188,11 @@ internal sealed class MeshBuilder
             for (int j = 0; j < slices; j++)
             {
                 int a = first + i * cols + j, c = a + cols;
-                // Going down a column and across a row gives an outward-facing quad.
-                Quad(a, c, c + 1, a + 1);
+                // Going down a column and across a row gives an outward-facing quad. At a pole one
+                // edge of it is a single point: only the triangle with area is kept.
+                if (fromStack + i == 0) Triangle(a, c, c + 1);
+                else if (fromStack + i + 1 == stacks) Triangle(a, c + 1, a + 1);
+                else Quad(a, c, c + 1, a + 1);
             }
     }
 
@@ -187,7 +202,7 @@ internal sealed class MeshBuilder
         float slope = (bottomRadius - topRadius) / (topY - bottomY);
         for (int j = 0; j <= slices; j++)
         {
-            float theta = 2 * MathF.PI * j / slices;
+            float theta = 2 * MathF.PI * (j % slices) / slices;
             float s = MathF.Sin(theta), c = MathF.Cos(theta);
             Vector3 n = Vector3.Normalize(new Vector3(s, slope, c));
             Vertex(new Vector3(s * topRadius, topY, c * topRadius), n, new Vector2((float)j / slices, 0));
@@ -196,7 +211,10 @@ internal sealed class MeshBuilder
         for (int j = 0; j < slices; j++)
         {
             int top = first + j * 2, bottom = top + 1;
-            Quad(top, bottom, bottom + 2, top + 2);
+            // A cone's apex is one point: there the quad is a single triangle.
+            if (topRadius == 0f) Triangle(top, bottom, bottom + 2);
+            else if (bottomRadius == 0f) Triangle(top, bottom + 2, top + 2);
+            else Quad(top, bottom, bottom + 2, top + 2);
         }
     }
 
@@ -207,7 +225,7 @@ internal sealed class MeshBuilder
         int first = VertexCount;
         for (int j = 0; j <= slices; j++)
         {
-            float theta = 2 * MathF.PI * j / slices;
+            float theta = 2 * MathF.PI * (j % slices) / slices;
             float s = MathF.Sin(theta), c = MathF.Cos(theta);
             Vertex(new Vector3(s * radius, y, c * radius), n, new Vector2(0.5f + s * 0.5f, 0.5f - c * 0.5f));
         }

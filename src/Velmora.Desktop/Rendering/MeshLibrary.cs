@@ -2,29 +2,42 @@ using Raylib_cs;
 
 namespace Vm.Desktop.Rendering;
 
-/// <summary>The uploaded meshes, by index: the built-in primitives first (see <see cref="Primitive"/>).</summary>
+/// <summary>
+/// The built-in primitives by index (see <see cref="Primitive"/>), each kept twice: as arrays for the
+/// scene's batched drawing (with a variant for untextured draws) and uploaded as a raylib mesh for single DrawMesh calls.
+/// </summary>
 internal sealed class MeshLibrary : IDisposable
 {
     private readonly List<Mesh> _meshes = new();
+    private readonly List<MeshData> _data = new();
+    private readonly List<MeshData> _untextured = new();
 
     public MeshLibrary()
     {
         // Order matches the Primitive constants.
-        _meshes.Add(MeshBuilder.Cube().Upload());
-        _meshes.Add(MeshBuilder.Sphere().Upload());
-        _meshes.Add(MeshBuilder.Cylinder().Upload());
-        _meshes.Add(MeshBuilder.Capsule().Upload());
-        _meshes.Add(MeshBuilder.Cone().Upload());
-        _meshes.Add(MeshBuilder.Plane().Upload());
-        _meshes.Add(MeshBuilder.QuadFacingBack().Upload());
-        _meshes.Add(MeshBuilder.Sphere(LowSlices, LowStacks).Upload());
-        _meshes.Add(MeshBuilder.Cylinder(LowSlices).Upload());
-        _meshes.Add(MeshBuilder.Capsule(LowSlices, LowStacks).Upload());
-        _meshes.Add(MeshBuilder.Cone(LowSlices).Upload());
-        _meshes.Add(MeshBuilder.Sphere(TinySlices, TinyStacks).Upload());
-        _meshes.Add(MeshBuilder.Cylinder(TinySlices).Upload());
-        _meshes.Add(MeshBuilder.Capsule(TinySlices, TinyStacks).Upload());
-        _meshes.Add(MeshBuilder.Cone(TinySlices).Upload());
+        Add(MeshBuilder.Cube());
+        Add(MeshBuilder.Sphere());
+        Add(MeshBuilder.Cylinder());
+        Add(MeshBuilder.Capsule());
+        Add(MeshBuilder.Cone());
+        Add(MeshBuilder.Plane());
+        Add(MeshBuilder.QuadFacingBack());
+        Add(MeshBuilder.Sphere(LowSlices, LowStacks));
+        Add(MeshBuilder.Cylinder(LowSlices));
+        Add(MeshBuilder.Capsule(LowSlices, LowStacks));
+        Add(MeshBuilder.Cone(LowSlices));
+        Add(MeshBuilder.Sphere(TinySlices, TinyStacks));
+        Add(MeshBuilder.Cylinder(TinySlices));
+        Add(MeshBuilder.Capsule(TinySlices, TinyStacks));
+        Add(MeshBuilder.Cone(TinySlices));
+    }
+
+    private void Add(MeshBuilder b)
+    {
+        MeshData d = b.ToData();
+        _data.Add(d);
+        _untextured.Add(d.WithoutTexCoords());
+        _meshes.Add(MeshBuilder.Upload(d));
     }
 
     // Coarse variants for objects only a few pixels tall: the software rasteriser's cost follows the triangle count.
@@ -55,6 +68,9 @@ internal sealed class MeshLibrary : IDisposable
 
     public Mesh Get(int index) => _meshes[index];
 
+    /// <summary>The primitive's arrays; without a texture, the variant whose copies of a point are merged.</summary>
+    public MeshData Data(int index, bool textured) => textured ? _data[index] : _untextured[index];
+
     /// <summary>Radius around the object's origin that holds a built-in primitive at scale 1 (for view culling).</summary>
     public static float BoundingRadius(int primitive) => primitive switch
     {
@@ -69,6 +85,8 @@ internal sealed class MeshLibrary : IDisposable
     {
         foreach (Mesh m in _meshes) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        _data.Clear();
+        _untextured.Clear();
     }
 
     /// <summary>Indices of the built-in primitives.</summary>

@@ -19,7 +19,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly MeshLibrary _meshes = new();
     private readonly LitShader _shader = new();
     private readonly TextureCache _textures = new();
-    private readonly InstanceBatcher _batcher;
+    private readonly MeshBatcher _batcher;
     private readonly Dictionary<string, int> _meshIndex = new(StringComparer.OrdinalIgnoreCase)
     {
         ["Cube"] = MeshLibrary.Primitive.Cube,
@@ -32,10 +32,13 @@ internal sealed partial class SceneRenderer : IDisposable
     };
     private readonly HashSet<string> _unknownMeshes = new(StringComparer.Ordinal);
     private bool _warnedShader;
+    private string? _lastMeshName, _lastShaderName;
+    private int _lastMesh;
+    private bool _lastUnlit;
 
     public SceneRenderer()
     {
-        _batcher = new InstanceBatcher(_meshes, _shader);
+        _batcher = new MeshBatcher(_shader);
     }
 
     /// <summary>Draw calls the last frame's mesh pass took.</summary>
@@ -119,7 +122,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private void DrawMeshes(World world, in ViewVolume volume, Vec3 camPos, float pixelsAtUnit)
     {
-        _batcher.Clear();
+        _batcher.Begin(new Vector3(camPos.x, camPos.y, camPos.z));
         IReadOnlyList<MeshRenderer> renderers = world.All<MeshRenderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -131,8 +134,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (m is null) continue;
             Color4 c = m.DrawColor;
             if (c.a <= 0f) continue;
-            var key = new DrawGroupKey(mesh, new Vector4(c.r, c.g, c.b, c.a), _textures.Get(world, m.mainTexture),
-                TexTransform(m), IsUnlit(m.shader));
+            var key = new DrawGroupKey(_textures.Get(world, m.mainTexture), IsUnlit(m.shader), c.a < OpaqueAlpha);
             Node n = r.node;
             Vec3 position = n.position, scale = n.lossyScale;
             float largest = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z)));
@@ -142,17 +144,23 @@ internal sealed partial class SceneRenderer : IDisposable
             if (low != mesh)
             {
                 float pixels = 2f * radius * pixelsAtUnit, distance = Vec3.Distance(position, camPos);
-                if (pixels < TinyDetailPixels * distance) key = key.WithMesh(MeshLibrary.TinyDetail(mesh));
-                else if (pixels < LowDetailPixels * distance) key = key.WithMesh(low);
+                if (pixels < TinyDetailPixels * distance) mesh = MeshLibrary.TinyDetail(mesh);
+                else if (pixels < LowDetailPixels * distance) mesh = low;
             }
-            _batcher.Add(key, RenderMath.Trs(position, n.rotation, scale));
+            _batcher.Add(key, _meshes.Data(mesh, key.Texture != 0), RenderMath.Trs(position, n.rotation, scale), PackColor(c), TexTransform(m));
         }
         _batcher.Draw();
     }
 
     private int MeshOf(World world, string? name)
     {
-        if (name is not null && _meshIndex.TryGetValue(name, out int index)) return index;
+        // Renderers made from one template share their name strings: skip the lookup for a repeat.
+        if (name is not null && ReferenceEquals(name, _lastMeshName)) return _lastMesh;
+        if (name is not null && _meshIndex.TryGetValue(name, out int index))
+        {
+            (_lastMeshName, _lastMesh) = (name, index);
+            return index;
+        }
         string key = name ?? "";
         if (_unknownMeshes.Add(key))
             world.log.Warning($"mesh '{key}' is not a built-in primitive; drawing a cube instead");
@@ -166,12 +174,26 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Content names its effect shaders freely; any name that says unlit, additive or particle draws without light.</summary>
-    private static bool IsUnlit(string? shader) =>
-        shader is not null && (shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase)
+    private bool IsUnlit(string? shader)
+    {
+        if (ReferenceEquals(shader, _lastShaderName)) return _lastUnlit;
+        _lastShaderName = shader;
+        _lastUnlit = shader is not null && (shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase)
             || shader.Contains("Additive", StringComparison.OrdinalIgnoreCase)
             || shader.Contains("Particle", StringComparison.OrdinalIgnoreCase));
+        return _lastUnlit;
+    }
 
     private static Vector3 Rgb(Color4 c) => new(c.r, c.g, c.b);
+
+    /// <summary>Alpha below this draws in the blended pass, after everything opaque.</summary>
+    private const float OpaqueAlpha = 0.999f;
+
+    /// <summary>RGBA bytes in memory order, as the vertex colour attribute reads them.</summary>
+    private static uint PackColor(Color4 c) =>
+        RoundByte(c.r) | (uint)RoundByte(c.g) << 8 | (uint)RoundByte(c.b) << 16 | (uint)RoundByte(c.a) << 24;
+
+    private static byte RoundByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     internal static Color ToColor(Color4 c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
@@ -179,6 +201,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _batcher.Dispose();
         _textures.Dispose();
         _shader.Dispose();
         _meshes.Dispose();

@@ -1,0 +1,321 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Vm.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame's meshes as a few large draws of world-space vertices. Each object's primitive is
+/// transformed on the CPU and appended, with its colour, to the batch of its <see cref="DrawGroupKey"/>;
+/// all batches go up in one vertex and one index buffer that live as long as the batcher, and each is
+/// drawn with as few calls as 16-bit indices allow. Mesa's software path pays a fixed cost for every
+/// instance of an instanced draw and for every uniform change; large plain draws avoid both.
+/// Buffers are kept between frames: steady-state frames allocate nothing.
+/// </summary>
+internal sealed class MeshBatcher : IDisposable
+{
+    // Attribute locations raylib binds for every shader it loads (and its default shader uses).
+    private const uint PositionLocation = 0;
+    private const uint TexCoordLocation = 1;
+    private const uint NormalLocation = 2;
+    private const uint ColorLocation = 3;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private const int MaxChunkVertices = ushort.MaxValue + 1;
+    private const float FacingSlack = 1e-5f;
+
+    private readonly Dictionary<DrawGroupKey, int> _batchIndex = new();
+    private readonly List<Batch> _batches = new();
+    private readonly LitShader _shader;
+    private uint _vao, _vbo, _ibo;
+    private int _vboVertices, _iboIndices;
+    private int _lastBatch = -1;
+    private Vector3 _eye;
+
+    public MeshBatcher(LitShader shader)
+    {
+        _shader = shader;
+    }
+
+    /// <summary>Objects submitted since the last <see cref="Begin"/>.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Draw calls the last <see cref="Draw"/> made.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Starts a frame seen from <paramref name="eye"/> (world space): empties every batch.</summary>
+    public void Begin(Vector3 eye)
+    {
+        for (int i = 0; i < _batches.Count; i++) _batches[i].Clear();
+        Count = 0;
+        _eye = eye;
+    }
+
+    /// <summary>
+    /// Appends <paramref name="mesh"/> placed by <paramref name="model"/> (raylib layout: rotation and
+    /// scale, no shear) in <paramref name="color"/> (RGBA bytes, red lowest), with the main texture's
+    /// offset (xy) and scale (zw) applied to its texture coordinates.
+    /// </summary>
+    public void Add(in DrawGroupKey key, MeshData mesh, in Matrix4x4 model, uint color, Vector4 texTransform)
+    {
+        // Most objects land in the batch of the one before.
+        int bi = _lastBatch;
+        if (bi < 0 || !_batches[bi].Key.Equals(key))
+        {
+            if (!_batchIndex.TryGetValue(key, out bi))
+            {
+                bi = _batches.Count;
+                _batches.Add(new Batch(key));
+                _batchIndex.Add(key, bi);
+            }
+            _lastBatch = bi;
+        }
+        _batches[bi].Append(mesh, model, color, texTransform, _eye);
+        Count++;
+    }
+
+    /// <summary>Draws opaque batches first, then transparent ones without writing depth. Call inside the 3D pass.</summary>
+    public unsafe void Draw()
+    {
+        DrawCalls = 0;
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            vertices += _batches[i].VertexCount;
+            indices += _batches[i].IndexCount;
+        }
+        if (vertices == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Reserve(vertices, indices);
+        // The element buffer belongs to the vertex array: bind it before touching either.
+        Rlgl.EnableVertexArray(_vao);
+        int vertexBase = 0, indexBase = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            Batch b = _batches[i];
+            if (b.VertexCount == 0) continue;
+            b.VertexBase = vertexBase;
+            b.IndexBase = indexBase;
+            fixed (BatchVertex* v = b.Vertices)
+                Rlgl.UpdateVertexBuffer(_vbo, v, b.VertexCount * sizeof(BatchVertex), vertexBase * sizeof(BatchVertex));
+            fixed (ushort* x = b.Indices)
+                Rlgl.UpdateVertexBufferElements(_ibo, x, b.IndexCount * sizeof(ushort), indexBase * sizeof(ushort));
+            vertexBase += b.VertexCount;
+            indexBase += b.IndexCount;
+        }
+
+        Matrix4x4 viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.ActiveTextureSlot(0);
+        DrawPass(transparent: false, viewProjection);
+        Rlgl.DisableDepthMask();
+        DrawPass(transparent: true, viewProjection);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        _shader.EndBatch();
+    }
+
+    private unsafe void DrawPass(bool transparent, in Matrix4x4 viewProjection)
+    {
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            Batch b = _batches[i];
+            if (b.VertexCount == 0 || b.Key.IsTransparent != transparent) continue;
+            _shader.UseBatch(b.Key.Texture != 0, viewProjection, b.Key.Unlit);
+            Rlgl.EnableTexture(b.Key.Texture != 0 ? b.Key.Texture : Rlgl.GetTextureIdDefault());
+            Rlgl.EnableVertexBuffer(_vbo);
+            for (int c = 0; c < b.ChunkCount; c++)
+            {
+                Chunk ch = b.Chunks[c];
+                int end = c + 1 < b.ChunkCount ? b.Chunks[c + 1].FirstIndex : b.IndexCount;
+                if (end == ch.FirstIndex) continue; // every triangle in it faced away
+                // A chunk's indices count from its first vertex: point the attributes there.
+                int offset = (b.VertexBase + ch.FirstVertex) * sizeof(BatchVertex);
+                int stride = sizeof(BatchVertex);
+                Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, stride, offset);
+                Rlgl.SetVertexAttribute(NormalLocation, 3, GlFloat, false, stride, offset + 12);
+                Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, stride, offset + 24);
+                Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, stride, offset + 28);
+                Rlgl.DrawVertexArrayElements(b.IndexBase + ch.FirstIndex, end - ch.FirstIndex, null);
+                DrawCalls++;
+            }
+        }
+    }
+
+    /// <summary>Makes the GPU buffers hold at least this much, growing by doubling (and creating them the first time).</summary>
+    private unsafe void Reserve(int vertices, int indices)
+    {
+        if (_vao == 0)
+        {
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            Rlgl.EnableVertexAttribute(PositionLocation);
+            Rlgl.EnableVertexAttribute(TexCoordLocation);
+            Rlgl.EnableVertexAttribute(NormalLocation);
+            Rlgl.EnableVertexAttribute(ColorLocation);
+            Rlgl.DisableVertexArray();
+        }
+        if (vertices > _vboVertices)
+        {
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _vboVertices = Grow(_vboVertices, vertices);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboVertices * sizeof(BatchVertex), true);
+        }
+        if (indices > _iboIndices)
+        {
+            Rlgl.EnableVertexArray(_vao);
+            if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
+            _iboIndices = Grow(_iboIndices, indices);
+            _ibo = Rlgl.LoadVertexBufferElement(null, _iboIndices * sizeof(ushort), true);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.DisableVertexBuffer();
+    }
+
+    private static int Grow(int have, int need)
+    {
+        int n = Math.Max(have, 4096);
+        while (n < need) n *= 2;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        _vao = _vbo = _ibo = 0;
+    }
+
+    /// <summary>
+    /// Whether the GL would draw triangle <paramref name="tri"/> of <paramref name="mesh"/> placed by
+    /// <paramref name="model"/> and seen from <paramref name="eye"/> (back faces culled): the test
+    /// <see cref="Add"/> applies to leave back faces out.
+    /// </summary>
+    public static bool Faces(MeshData mesh, int tri, in Matrix4x4 model, Vector3 eye)
+    {
+        Vector3 c0 = new(model.M11, model.M21, model.M31), c1 = new(model.M12, model.M22, model.M32), c2 = new(model.M13, model.M23, model.M33);
+        Vector4 e = EyeInMesh(c0 * InverseSquare(c0), c1 * InverseSquare(c1), c2 * InverseSquare(c2),
+            new Vector3(model.M14, model.M24, model.M34), eye, Vector3.Dot(c0, Vector3.Cross(c1, c2)) < 0f);
+        return Vector4.Dot(mesh.Planes[tri], e) >= -FacingSlack;
+    }
+
+    /// <summary>
+    /// The eye in the mesh's own space, as a point (w = 1) for plane tests, given the inverse-transpose
+    /// columns of the model's rotation x scale, which also undo it. A mirroring transform turns the
+    /// on-screen winding over, so the GL then keeps the other side: the point is negated to match.
+    /// </summary>
+    private static Vector4 EyeInMesh(Vector3 n0, Vector3 n1, Vector3 n2, Vector3 translation, Vector3 eye, bool mirrored)
+    {
+        Vector3 d = eye - translation;
+        var local = new Vector4(Vector3.Dot(n0, d), Vector3.Dot(n1, d), Vector3.Dot(n2, d), 1f);
+        return mirrored ? -local : local;
+    }
+
+    private static float InverseSquare(Vector3 c)
+    {
+        float s = c.LengthSquared();
+        return s > 1e-24f ? 1f / s : 0f;
+    }
+
+    /// <summary>The layout the attributes above describe: 36 bytes.</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct BatchVertex
+    {
+        public Vector3 Position;
+        public Vector3 Normal;
+        public uint Color;
+        public Vector2 TexCoord;
+    }
+
+    /// <summary>Where a run of indices starts that counts from its own first vertex (16-bit indices reach 65,536 vertices).</summary>
+    private struct Chunk
+    {
+        public int FirstVertex;
+        public int FirstIndex;
+    }
+
+    private sealed class Batch
+    {
+        public Batch(DrawGroupKey key)
+        {
+            Key = key;
+        }
+
+        public DrawGroupKey Key { get; }
+        public BatchVertex[] Vertices = new BatchVertex[256];
+        public ushort[] Indices = new ushort[512];
+        public Chunk[] Chunks = new Chunk[4];
+        public int VertexCount, IndexCount, ChunkCount;
+        public int VertexBase, IndexBase;
+
+        public void Clear()
+        {
+            VertexCount = IndexCount = 0;
+            ChunkCount = 0;
+        }
+
+        public void Append(MeshData mesh, in Matrix4x4 m, uint color, Vector4 tex, Vector3 eye)
+        {
+            int nv = mesh.VertexCount, ni = mesh.Indices.Length;
+            if (VertexCount + nv > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, VertexCount + nv));
+            if (IndexCount + ni > Indices.Length) Array.Resize(ref Indices, Math.Max(Indices.Length * 2, IndexCount + ni));
+            if (ChunkCount == 0 || VertexCount - Chunks[ChunkCount - 1].FirstVertex + nv > MaxChunkVertices)
+            {
+                if (ChunkCount == Chunks.Length) Array.Resize(ref Chunks, Chunks.Length * 2);
+                Chunks[ChunkCount++] = new Chunk { FirstVertex = VertexCount, FirstIndex = IndexCount };
+            }
+
+            // Normals go through the inverse transpose of rotation x scale: each column divided by its
+            // squared length. The shader normalises them. The same columns take a world point into
+            // the mesh's own space.
+            Vector3 c0 = new(m.M11, m.M21, m.M31), c1 = new(m.M12, m.M22, m.M32), c2 = new(m.M13, m.M23, m.M33);
+            Vector3 n0 = c0 * InverseSquare(c0), n1 = c1 * InverseSquare(c1), n2 = c2 * InverseSquare(c2);
+            Vector3 t = new(m.M14, m.M24, m.M34);
+            Vector2 uvScale = new(tex.Z, tex.W), uvOffset = new(tex.X, tex.Y);
+
+            // Back faces are dropped here rather than by the GL: a triangle faces the eye exactly when
+            // the eye is on its outward side, a test that holds in the mesh's own space.
+            Vector4 eyeLocal = EyeInMesh(n0, n1, n2, t, eye, Vector3.Dot(c0, Vector3.Cross(c1, c2)) < 0f);
+
+            ReadOnlySpan<Vector3> positions = mesh.Positions, normals = mesh.Normals;
+            ReadOnlySpan<Vector2> uvs = mesh.Uvs;
+            ReadOnlySpan<ushort> src = mesh.Indices;
+            ReadOnlySpan<Vector4> planes = mesh.Planes;
+            Span<BatchVertex> dst = Vertices.AsSpan(VertexCount, nv);
+            Span<ushort> idx = Indices.AsSpan(IndexCount, ni);
+            // Where each mesh vertex went in this batch, once a kept triangle uses it.
+            Span<int> placed = nv <= 1024 ? stackalloc int[nv] : new int[nv];
+            placed.Fill(-1);
+            int first = VertexCount - Chunks[ChunkCount - 1].FirstVertex;
+            int kept = 0, written = 0;
+            for (int tri = 0; tri < planes.Length; tri++)
+            {
+                // Kept when facing or too close to edge-on to call; the GL culls what remains.
+                if (Vector4.Dot(planes[tri], eyeLocal) < -FacingSlack) continue;
+                for (int k = tri * 3; k < tri * 3 + 3; k++)
+                {
+                    int i = src[k];
+                    int at = placed[i];
+                    if (at < 0)
+                    {
+                        at = kept++;
+                        placed[i] = at;
+                        Vector3 p = positions[i], n = normals[i];
+                        ref BatchVertex v = ref dst[at];
+                        v.Position = c0 * p.X + c1 * p.Y + c2 * p.Z + t;
+                        v.Normal = n0 * n.X + n1 * n.Y + n2 * n.Z;
+                        v.Color = color;
+                        v.TexCoord = uvs[i] * uvScale + uvOffset;
+                    }
+                    idx[written++] = (ushort)(at + first);
+                }
+            }
+            VertexCount += kept;
+            IndexCount += written;
+        }
+
+    }
+}
