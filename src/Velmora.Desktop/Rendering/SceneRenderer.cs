@@ -39,6 +39,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _batcher = new MeshBatcher(_shader);
+        NativeHeap.KeepFreedMemory();
     }
 
     /// <summary>Draw calls the last frame's mesh pass took.</summary>
