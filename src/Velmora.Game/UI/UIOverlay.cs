@@ -28,6 +28,12 @@ public class UIOverlay : Component
     [Runtime] public List<Unit> overlayedUnitList = new();
     public static UIOverlay? instance;
 
+    // Every hit asks whether its unit has bars and every bar or text asks for a free widget: with thousands of
+    // units on screen, these answer at once instead of searching the lists.
+    readonly HashSet<Unit> overlayed = new(ReferenceEqualityComparer.Instance);
+    readonly Stack<UnitOverlay> freeOverlays = new();
+    readonly Stack<UIText> freeTexts = new();
+
     readonly Action<Unit> onDamaged;
     readonly Action<UnitTower> onConstructionStart;
     readonly Action<TextOverlay> onTextOverlay;
@@ -57,6 +63,7 @@ public class UIOverlay : Component
                 text.text = "";
                 text.sceneObject.SetActive(false);
             }
+            for (int i = textOverlayList.Count - 1; i >= 0; i--) freeTexts.Push(textOverlayList[i]);
         }
 
         if (overlayList.Count > 0)
@@ -64,6 +71,7 @@ public class UIOverlay : Component
             overlayList[0].Init();
             for (int i = 1; i < OverlayPoolSize; i++) overlayList.Add(overlayList[0].Clone(""));
             foreach (var o in overlayList) if (o.rootObj.IsAlive()) o.rootObj!.SetActive(false);
+            for (int i = overlayList.Count - 1; i >= 0; i--) freeOverlays.Push(overlayList[i]);
         }
 
         mainCam = Camera.Main(world);
@@ -86,7 +94,7 @@ public class UIOverlay : Component
     public static void NewUnit(Unit unit)
     {
         // Every hit on every unit lands here: a unit that already has its bars starts no routine at all.
-        if (instance.IsAlive() && !instance!.overlayedUnitList.Contains(unit)) instance.StartRoutine(instance.UnitOverlayRoutine(unit));
+        if (instance.IsAlive() && !instance!.overlayed.Contains(unit)) instance.StartRoutine(instance.UnitOverlayRoutine(unit));
     }
 
     public static void Building(UnitTower tower)
@@ -106,20 +114,22 @@ public class UIOverlay : Component
         return bar;
     }
 
+    /// <summary>A pair not showing (from the ones handed back), else a new copy of the first.</summary>
     public UnitOverlay? GetUnusedOverlay()
     {
-        for (int i = 0; i < overlayList.Count; i++)
-            if (overlayList[i].rootObj.IsAlive() && !overlayList[i].rootObj!.activeInHierarchy) return overlayList[i];
+        while (freeOverlays.TryPop(out var free))
+            if (free.rootObj.IsAlive() && !free.rootObj!.activeInHierarchy) return free;
         if (overlayList.Count == 0) return null;
         var o = overlayList[0].Clone("");
         overlayList.Add(o);
         return o;
     }
 
+    /// <summary>A text not showing (from the ones handed back), else a new copy of the first.</summary>
     public UIText? GetUnusedTextOverlay()
     {
-        for (int i = 0; i < textOverlayList.Count; i++)
-            if (!textOverlayList[i].sceneObject.activeInHierarchy) return textOverlayList[i];
+        while (freeTexts.TryPop(out var free))
+            if (free.IsAlive() && !free.sceneObject.activeInHierarchy) return free;
         if (textOverlayList.Count == 0) return null;
         var text = CopyBeside(textOverlayList[0]);
         textOverlayList.Add(text);
@@ -128,9 +138,10 @@ public class UIOverlay : Component
 
     IEnumerator<Wait> UnitOverlayRoutine(Unit unit)
     {
-        if (overlayedUnitList.Contains(unit)) yield break;
+        if (overlayed.Contains(unit)) yield break;
         var pair = GetUnusedOverlay();
         if (pair == null || !pair.rootObj.IsAlive()) yield break;
+        overlayed.Add(unit);
         overlayedUnitList.Add(unit);
         pair.rootObj!.SetActive(true);
         bool shielded = unit.defaultShield > 0;
@@ -151,8 +162,14 @@ public class UIOverlay : Component
             yield return Wait.NextFrame;
         }
 
-        if (pair.rootObj.IsAlive()) pair.rootObj!.SetActive(false);
-        overlayedUnitList.Remove(unit);
+        if (pair.rootObj.IsAlive())
+        {
+            pair.rootObj!.SetActive(false);
+            freeOverlays.Push(pair);
+        }
+        overlayed.Remove(unit);
+        for (int i = overlayedUnitList.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(overlayedUnitList[i], unit)) { overlayedUnitList.RemoveAt(i); break; }
     }
 
     static bool Full(UISlider? s) => s != null && s.value == 1f;
@@ -204,6 +221,7 @@ public class UIOverlay : Component
             if (elapsed >= 1f)
             {
                 text.sceneObject.SetActive(false);
+                freeTexts.Push(text);
                 yield break;
             }
             yield return Wait.NextFrame;

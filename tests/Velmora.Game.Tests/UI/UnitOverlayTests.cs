@@ -35,6 +35,16 @@ public class UnitOverlayTests
         Unit.onDamagedE.Raise(units[0]);
         l.Host.Step();
         Assert.Equal(16, overlay.overlayList.Count(o => o.rootObj!.activeSelf));
+
+        // Healed units hand their pairs back; the next sixteen reuse them, one pair each.
+        foreach (var u in units) u.HP = u.fullHP;
+        l.Host.StepFrames(2);
+        Assert.Empty(overlay.overlayedUnitList);
+        var next = Enumerable.Range(20, 16).Select(i => Hurt(l, i)).ToList();
+        l.Host.Step();
+        Assert.Equal(16, overlay.overlayList.Count);
+        var shown = overlay.overlayList.Where(o => o.rootObj!.activeSelf).Select(o => o.rootT!.localPosition.x).ToList();
+        Assert.Equal(16, shown.Distinct().Count());
     }
 
     [Fact]
@@ -83,6 +93,11 @@ public class UnitOverlayTests
         Assert.True(first.color.a < 1f);
         l.Host.StepFrames(30);                              // about 0.67 s of game time
         Assert.All(overlay.textOverlayList, t => Assert.False(t.sceneObject.activeSelf));
+
+        // Faded texts are reused before the pool grows again.
+        for (int i = 0; i < 11; i++) _ = new TextOverlay(new Vec3(1, 2, 3), "+" + i);
+        Assert.Equal(11, overlay.textOverlayList.Count);
+        Assert.Equal(11, overlay.textOverlayList.Select(t => t.text).Distinct().Count());
     }
 
     [Fact]
