@@ -203,29 +203,64 @@ public class UIOverlay : Component
         if (!mainCam.IsAlive()) mainCam = Camera.Main(world);
         if (mainCam.IsAlive()) text.node.localPosition = mainCam!.WorldToScreen(overlayInstance.pos);
         text.sceneObject.SetActive(true);
-        StartRoutine(FloatTextRoutine(text));
+        // One routine moves every floating text: a routine per text cost an allocation and a scheduler slot per hit.
+        // It dies with this object's activation like the texts' own routines would, taking the texts in flight with it.
+        if (risingRoutine is not { IsRunning: true })
+        {
+            rising.Clear();
+            risingRoutine = StartRoutine(RiseTexts());
+            if (!risingRoutine.IsRunning) return;
+        }
+        var entry = new RisingText { text = text, since = Clock.frameCount };
+        if (Rise(ref entry)) rising.Add(entry);
     }
 
-    IEnumerator<Wait> FloatTextRoutine(UIText text)
+    struct RisingText
     {
-        float elapsed = 0;
+        public UIText text;
+        public float elapsed;
+        /// <summary>Frame it was shown in: it moves on again from the next frame's routine phase.</summary>
+        public long since;
+    }
+
+    readonly List<RisingText> rising = new();
+    TimedRoutine? risingRoutine;
+
+    IEnumerator<Wait> RiseTexts()
+    {
         while (true)
         {
-            if (!text.IsAlive()) yield break;
-            float dt = Clock.deltaTime;
-            text.node.localPosition += new Vec3(0, TextRiseSpeed * dt, 0);
-            var c = text.color;
-            c.a = 1f - elapsed;
-            text.color = c;
-            elapsed += TextFadeRate * dt;
-            if (elapsed >= 1f)
-            {
-                text.sceneObject.SetActive(false);
-                freeTexts.Push(text);
-                yield break;
-            }
             yield return Wait.NextFrame;
+            long frame = Clock.frameCount;
+            int kept = 0;
+            for (int i = 0; i < rising.Count; i++)
+            {
+                var entry = rising[i];
+                if (entry.since < frame && !Rise(ref entry)) continue;
+                rising[kept++] = entry;
+            }
+            rising.RemoveRange(kept, rising.Count - kept);
         }
+    }
+
+    /// <summary>One frame of a floating text: it rises and fades; false once it is gone (hidden at the end of its fade).</summary>
+    bool Rise(ref RisingText entry)
+    {
+        var text = entry.text;
+        if (!text.IsAlive()) return false;
+        float dt = Clock.deltaTime;
+        text.node.localPosition += new Vec3(0, TextRiseSpeed * dt, 0);
+        var c = text.color;
+        c.a = 1f - entry.elapsed;
+        text.color = c;
+        entry.elapsed += TextFadeRate * dt;
+        if (entry.elapsed >= 1f)
+        {
+            text.sceneObject.SetActive(false);
+            freeTexts.Push(text);
+            return false;
+        }
+        return true;
     }
 
     /// <summary>A copy of a pool entry's object made a child of the entry's parent with the entry's local scale.</summary>

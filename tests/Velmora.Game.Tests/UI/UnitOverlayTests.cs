@@ -100,6 +100,43 @@ public class UnitOverlayTests
         Assert.Equal(11, overlay.textOverlayList.Select(t => t.text).Distinct().Count());
     }
 
+    sealed class Announcer : Component
+    {
+        public bool announce;
+
+        protected override void OnUpdate()
+        {
+            if (!announce) return;
+            announce = false;
+            _ = new TextOverlay(Vec3.zero, "-2");
+        }
+    }
+
+    [Fact]
+    public void A_floating_text_shown_during_a_frame_fades_as_one_shown_between_frames()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        var announcer = l.World.CreateObject("Announcer").AddComponent<Announcer>();
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        _ = new TextOverlay(Vec3.zero, "-1");
+        var first = overlay.textOverlayList[0];
+        l.Host.StepFrames(12);
+        float firstAlpha = first.color.a;
+
+        // Shown in the update of the next frame: its first step is then, its next one a frame later.
+        announcer.announce = true;
+        l.Host.Step();
+        var second = overlay.textOverlayList[1];
+        Assert.True(second.sceneObject.activeSelf);
+        l.Host.StepFrames(12);
+
+        Assert.Equal(firstAlpha, second.color.a);
+        l.Host.StepFrames(60);
+        Assert.False(first.sceneObject.activeSelf);
+        Assert.False(second.sceneObject.activeSelf);
+    }
+
     [Fact]
     public void With_floating_texts_switched_off_no_text_shows_but_bars_still_do()
     {
