@@ -31,8 +31,13 @@ public readonly struct Handle<T> where T : class
     {
         get
         {
+            if (target is Component c)
+            {
+                var o = c.sceneObject;
+                return !c.destroyed && o is not null && !o.destroyed && o.generation == generation;
+            }
             var owner = OwnerOf(target);
-            return owner is not null && !owner.destroyed && owner.generation == generation && (target is not Component c || !c.destroyed);
+            return owner is not null && !owner.destroyed && owner.generation == generation;
         }
     }
 

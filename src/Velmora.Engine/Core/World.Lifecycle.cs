@@ -100,9 +100,10 @@ public sealed partial class World
         ArgumentNullException.ThrowIfNull(copy);
         ArgumentNullException.ThrowIfNull(original);
         if (copy.world != this || original.destroyed) return ReuseState.Never;
-        if (!copy.destroyed || walkingDestructions) return ReuseState.Later;
+        // The cheap questions first: a copy at the head of a pool is asked on every spawn while it waits.
+        if (!copy.destroyed || walkingDestructions || StillListed(copy)) return ReuseState.Later;
         if (copy.node.parent is not null || !InstanceCopier.CanRestore(original, copy)) return ReuseState.Never;
-        return StillListed(copy) ? ReuseState.Later : ReuseState.Ready;
+        return ReuseState.Ready;
     }
 
     static bool StillListed(SceneObject o)

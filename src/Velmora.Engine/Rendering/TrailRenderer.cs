@@ -14,8 +14,8 @@ public sealed class TrailRenderer : Component
     public float width = 0.15f;
     public Material material = new() { shader = "Unlit" };
 
-    readonly Vec3[] points = new Vec3[MaxPoints];
-    readonly float[] ages = new float[MaxPoints];
+    [KeptOnReuse] readonly Vec3[] points = new Vec3[MaxPoints];
+    [KeptOnReuse] readonly float[] ages = new float[MaxPoints];
     int head, count;
 
     public int PointCount => count;

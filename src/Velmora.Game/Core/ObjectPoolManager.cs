@@ -13,6 +13,9 @@ public class ObjectPoolManager : Component
     public static ObjectPoolManager? instance;
 
     const string ObjectName = "ObjectPoolManager";
+    // Waiting copies kept per template at most; past that the oldest is let go, so a copy that can never be
+    // ready cannot make a pool grow without end.
+    const int MaxWaiting = 4096;
 
     // Removed copies by the template they came from, oldest first: a copy comes back once the world has let go of
     // its old life (the frame it was removed in has ended and its destroyed entries are swept), so the oldest is
@@ -102,6 +105,7 @@ public class ObjectPoolManager : Component
             waiting = new Queue<SceneObject>();
             free[template] = waiting;
         }
+        if (waiting.Count >= MaxWaiting) templateOf.Remove(waiting.Dequeue());
         waiting.Enqueue(obj);
     }
 
