@@ -3,7 +3,7 @@ using Vm.Engine;
 
 namespace Vm.Desktop.Rendering;
 
-/// <summary>Lines and trails as strips turned towards the camera; particles as camera-facing quads.</summary>
+/// <summary>Lines and trails as strips turned towards the camera; particles as camera-facing quads (all through <see cref="QuadBatcher"/>).</summary>
 internal sealed partial class SceneRenderer
 {
     private const float MinStripWidth = 0.002f;
@@ -20,7 +20,10 @@ internal sealed partial class SceneRenderer
             Color col = ToColor(c);
             if (l.width <= MinStripWidth)
             {
+                // A hairline goes through raylib after the quads before it, keeping the drawing order.
+                _quads.Flush();
                 Raylib.DrawLine3D(ToV(l.start), ToV(l.end), col);
+                Rlgl.DrawRenderBatchActive();
                 continue;
             }
             uint tex = _textures.Get(world, l.material.mainTexture);
@@ -31,7 +34,6 @@ internal sealed partial class SceneRenderer
             Corner(l.start + side, col, o.x, o.y);
             Corner(l.end + side, col, o.x + s.x, o.y);
             Corner(l.end - side, col, o.x + s.x, o.y + s.y);
-            Rlgl.End();
         }
     }
 
@@ -61,7 +63,6 @@ internal sealed partial class SceneRenderer
                 a = b;
                 ageA = ageB;
             }
-            Rlgl.End();
         }
     }
 
@@ -89,7 +90,6 @@ internal sealed partial class SceneRenderer
                 Corner(p.position + r + u, col, 1, 0);
                 Corner(p.position - r + u, col, 0, 0);
             }
-            Rlgl.End();
         }
     }
 
@@ -102,18 +102,9 @@ internal sealed partial class SceneRenderer
         return side.sqrMagnitude > 0.5f ? side : camRot * Vec3.up;
     }
 
-    private static void BeginQuads(uint texture)
-    {
-        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Quads);
-    }
+    private void BeginQuads(uint texture) => _quads.Begin(texture);
 
-    private static void Corner(Vec3 p, Color c, float u, float v)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.x, p.y, p.z);
-    }
+    private void Corner(Vec3 p, Color c, float u, float v) => _quads.Corner(new System.Numerics.Vector3(p.x, p.y, p.z), c, u, v);
 
     private static System.Numerics.Vector3 ToV(Vec3 v) => new(v.x, v.y, v.z);
 }

@@ -19,6 +19,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly MeshLibrary _meshes = new();
     private readonly LitShader _shader = new();
     private readonly TextureCache _textures = new();
+    private readonly QuadBatcher _quads = new();
     private readonly MeshBatcher _batcher;
     private readonly Dictionary<string, int> _meshIndex = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -91,10 +92,12 @@ internal sealed partial class SceneRenderer : IDisposable
             DrawLines(world, camPos, camRot);
             DrawTrails(world, camPos, camRot);
             DrawParticles(world, camRot);
+            _quads.Flush();
         }
         finally
         {
             // Even after a fault the GL state and matrix stack are put back for the 2D overlay and the next frame.
+            _quads.Clear();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
@@ -203,6 +206,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batcher.Dispose();
+        _quads.Dispose();
         _textures.Dispose();
         _shader.Dispose();
         _meshes.Dispose();
