@@ -84,6 +84,7 @@ internal sealed partial class SceneRenderer : IDisposable
             // Pixels per world unit at distance 1 along the view, for the level-of-detail choice.
             float pixelsAtUnit = world.screen.height / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad));
             DrawMeshes(world, volume, camPos, pixelsAtUnit);
+            GlQueue.Flush();
 
             // Strips and particles blend over the meshes without hiding each other.
             Rlgl.DrawRenderBatchActive();
