@@ -11,7 +11,7 @@ namespace Vm.Bench;
 
 /// <summary>
 /// Draw throughput of the desktop renderer. A world holds N lit cubes in 8 colours, all turning; it is
-/// drawn the backend's way (the scene renderer: grouped by colour, one instanced draw per group) and
+/// drawn the backend's way (the scene renderer: world-space vertex batches, a draw or two per frame) and
 /// naively (one DrawMesh and one colour change per object). Needs a display (run under xvfb-run).
 /// Prints FPS per count and mode, then one summary line for 5000 meshes.
 /// </summary>

@@ -73,6 +73,7 @@ internal static class WindowBench
         double low = 1000.0 / frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))];
         Console.WriteLine(Inv($"window: {frameMs.Count} frames over {seconds:0.#} s, frame ms median {frameMs[frameMs.Count / 2]:F2} p99 {frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))]:F2}, live creeps {StressStage.LiveCreeps}, last frame {meshes} meshes in {calls} draw calls"));
         Console.WriteLine(Inv($"window: ms per frame: update {parts[0] / partsFrames:F2} scene {parts[1] / partsFrames:F2} widgets {parts[2] / partsFrames:F2} present {parts[3] / partsFrames:F2}"));
+        Console.WriteLine(Inv($"window: present: widget batch {presentParts[0] / partsFrames:F2} swap {presentParts[1] / partsFrames:F2} end of frame {presentParts[2] / partsFrames:F2}"));
         Console.WriteLine(Inv($"window: creeps {creeps} towers {towers} fps {median:F1} low {low:F1}"));
         return 0;
     }
@@ -102,6 +103,7 @@ internal static class WindowBench
     // Wall milliseconds per part of the frame (update, scene, widgets, present), summed over the run.
     static readonly double[] parts = new double[4];
     static long partsFrames;
+    static readonly double[] presentParts = new double[3];
 
     static void Frame(GameRuntime game, string? shot)
     {
@@ -121,11 +123,16 @@ internal static class WindowBench
             Raylib.ExportImage(img, shot);
             Raylib.UnloadImage(img);
         }
+        // Present, split: the widgets' 2D batch reaching the GL, the swap (which waits for rasterising), the frame's end.
+        Rlgl.DrawRenderBatchActive();
+        long p1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long p2 = Stopwatch.GetTimestamp();
         game.EndFrame();
         long t4 = Stopwatch.GetTimestamp();
         double f = 1000.0 / Stopwatch.Frequency;
         parts[0] += (t1 - t0) * f; parts[1] += (t2 - t1) * f; parts[2] += (t3 - t2) * f; parts[3] += (t4 - t3) * f;
+        presentParts[0] += (p1 - t3) * f; presentParts[1] += (p2 - p1) * f; presentParts[2] += (t4 - p2) * f;
         partsFrames++;
     }
 
