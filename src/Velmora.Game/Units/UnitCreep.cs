@@ -31,10 +31,16 @@ public class UnitCreep : Unit
     [Runtime] public int waypointID = 1;
     private UnitCreepAnimation? aniInstance;
     [Runtime] public float distFromDestination = 0;
+    // The waypoint walked to, read from the list once per waypoint instead of every step (the list and its
+    // array are two more memory reads per creep per step). Keyed by the index and the list it came from.
+    int stepWaypointID = -1;
+    List<Vec3>? stepWaypointList;
+    Vec3 stepWaypoint;
 
     protected override void OnCreate()
     {
         SetSubClass(this);
+        stepWaypointID = -1;
         base.OnCreate();
         // A creep must be hittable and found by range queries even when its template has no collider.
         if (GetComponent<Collider>() is null) sceneObject.AddComponent<SphereCollider>();
@@ -52,6 +58,7 @@ public class UnitCreep : Unit
         thisT.position += pathDynamicOffset;
         waypointID = 1;
         path.GetWaypointList(waypointList);
+        stepWaypointID = -1;
         distFromDestination = CalculateDistFromDestination();
     }
 
@@ -61,8 +68,15 @@ public class UnitCreep : Unit
     {
         base.OnFixedUpdate();
         if (stunned || dead) return;
-        if (!path.IsAlive() || waypointID >= waypointList.Count) return;
-        if (MoveToPoint(waypointList[waypointID]))
+        if (!path.IsAlive()) return;
+        if (waypointID != stepWaypointID || !ReferenceEquals(waypointList, stepWaypointList))
+        {
+            if (waypointID >= waypointList.Count) return;
+            stepWaypoint = waypointList[waypointID];
+            stepWaypointID = waypointID;
+            stepWaypointList = waypointList;
+        }
+        if (MoveToPoint(stepWaypoint))
         {
             waypointID += 1;
             if (waypointID >= path!.GetPathWPCount()) ReachDestination();
