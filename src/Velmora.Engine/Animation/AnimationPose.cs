@@ -5,7 +5,9 @@ namespace Vm.Engine;
 /// down; per node and channel, each layer takes its share of the weight the layers above left over, and
 /// whatever weight remains at the end falls to the node's rest pose (its transform when first animated).
 /// Nodes no clip touched this frame are left as they are. Allocation-free once every clip has been seen.
-/// A position or scale equal to what the node already holds is not written again.
+/// A position or scale equal to what the node already holds is not written again. A pose its pooled object
+/// keeps for a later life (a new <see cref="SceneObject.generation"/>) keeps which node each clip's curves drive,
+/// and takes the rest poses (and gives its warnings) again as a new pose would.
 /// </summary>
 internal sealed class AnimationPose
 {
@@ -21,12 +23,15 @@ internal sealed class AnimationPose
         public float posLeft, rotLeft, scaleLeft;
         public float posLayerLeft, rotLayerLeft, scaleLayerLeft;
         public int stamp, layerStamp;
+        // The life its rest pose was taken (or its missing node warned about) in.
+        public int life;
     }
 
     struct Binding
     {
         public AnimationClip clip;
         public int[] slots;
+        public int life;
     }
 
     readonly Node root;
@@ -35,11 +40,22 @@ internal sealed class AnimationPose
     Binding[] bindings = Array.Empty<Binding>();
     int boundCount;
     Slot[] slots = Array.Empty<Slot>();
-    int slotCount, frameStamp, layerStampCounter;
+    int slotCount, frameStamp, layerStampCounter, life, generation;
 
-    public AnimationPose(Node root, Log? log) { this.root = root; this.log = log; }
+    public AnimationPose(Node root, Log? log)
+    {
+        this.root = root;
+        this.log = log;
+        generation = root.sceneObject.generation;
+    }
 
-    public void Begin() { frameStamp++; }
+    public void Begin()
+    {
+        frameStamp++;
+        // A new life of the object: rest poses are taken again as each clip is first added in it.
+        int g = root.sceneObject.generation;
+        if (g != generation) { generation = g; life++; }
+    }
 
     /// <summary>Starts a new layer: the next samples share the weight the layers before it left over.</summary>
     public void BeginLayer() { layerStampCounter++; }
@@ -52,9 +68,7 @@ internal sealed class AnimationPose
         var curves = clip.curves;
         for (int i = 0; i < bound.Length; i++)
         {
-            int s = bound[i];
-            if (s < 0) continue;
-            ref var slot = ref slots[s];
+            ref var slot = ref slots[bound[i]];
             if (slot.node == null) continue;
             if (slot.stamp != frameStamp)
             {
@@ -133,10 +147,13 @@ internal sealed class AnimationPose
             if (!ReferenceEquals(b.clip, clip)) continue;
             // Curves added since the clip was bound are bound with the rest.
             if (b.slots.Length != count) b.slots = BindCurves(clip);
+            else if (b.life != life)
+                for (int k = 0; k < b.slots.Length; k++) Arm(ref slots[b.slots[k]], clip.name);
+            b.life = life;
             return b.slots;
         }
         if (boundCount == bindings.Length) Array.Resize(ref bindings, Math.Max(4, boundCount * 2));
-        bindings[boundCount] = new Binding { clip = clip, slots = BindCurves(clip) };
+        bindings[boundCount] = new Binding { clip = clip, slots = BindCurves(clip), life = life };
         return bindings[boundCount++].slots;
     }
 
@@ -149,16 +166,32 @@ internal sealed class AnimationPose
 
     int SlotFor(string path, string clipName)
     {
-        for (int s = 0; s < slotCount; s++) if (slots[s].path == path) return slots[s].node != null ? s : -1;
-        var node = path.Length == 0 ? root : root.Find(path);
+        for (int s = 0; s < slotCount; s++)
+        {
+            if (slots[s].path != path) continue;
+            Arm(ref slots[s], clipName);
+            return s;
+        }
         if (slotCount == slots.Length) Array.Resize(ref slots, Math.Max(2, slotCount * 2));
+        slots[slotCount] = new Slot { path = path, node = path.Length == 0 ? root : root.Find(path), life = life - 1 };
+        Arm(ref slots[slotCount], clipName);
+        return slotCount++;
+    }
+
+    /// <summary>The first use of a node in this life: takes its rest pose, or warns once that no node has the path.</summary>
+    void Arm(ref Slot slot, string clipName)
+    {
+        if (slot.life == life) return;
+        slot.life = life;
+        var node = slot.node;
         if (node == null)
         {
-            log?.Warning($"animation clip '{clipName}': no child '{path}' under '{root.sceneObject.name}', curve skipped");
-            slots[slotCount++] = new Slot { path = path };
-            return -1;
+            log?.Warning($"animation clip '{clipName}': no child '{slot.path}' under '{root.sceneObject.name}', curve skipped");
+            return;
         }
-        slots[slotCount] = new Slot { path = path, node = node, restPos = node.localPosition, restRot = node.localRotation, restScale = node.localScale, stamp = -1, layerStamp = -1 };
-        return slotCount++;
+        slot.restPos = node.localPosition;
+        slot.restRot = node.localRotation;
+        slot.restScale = node.localScale;
+        slot.stamp = slot.layerStamp = -1;
     }
 }

@@ -16,17 +16,18 @@ public sealed class Animator : Component
 
     RuntimeAnimatorController? bound;
     int boundVersion;
-    AnimationClip?[] resolved = Array.Empty<AnimationClip?>();
+    // The arrays and the pose below are kept for a pooled copy's next life, which binds them afresh.
+    [KeptOnReuse] AnimationClip?[] resolved = Array.Empty<AnimationClip?>();
     // Per state, the float parameter its speed follows (-1: none), found once per bind like the transitions' indices.
-    int[] speedParams = Array.Empty<int>();
+    [KeptOnReuse] int[] speedParams = Array.Empty<int>();
     // The last parameter looked up by name: callers set the same one every frame with the same string.
     string? lastParamName;
     AnimatorParameterType lastParamType;
     int lastParamIndex;
-    float[] floats = Array.Empty<float>();
-    bool[] flags = Array.Empty<bool>();
+    [KeptOnReuse] float[] floats = Array.Empty<float>();
+    [KeptOnReuse] bool[] flags = Array.Empty<bool>();
     readonly HashSet<string> warned = new();
-    AnimationPose? pose;
+    [KeptOnReuse] AnimationPose? pose;
     int current = -1, previous = -1;
     float currentTime, previousTime, fadeElapsed, fadeDuration;
 
@@ -192,8 +193,8 @@ public sealed class Animator : Component
         if (bound == null) { current = -1; resolved = Array.Empty<AnimationClip?>(); speedParams = Array.Empty<int>(); return; }
         var g = bound.graph;
         g.ResolveIndices();
-        floats = new float[g.parameters.Count];
-        flags = new bool[g.parameters.Count];
+        if (floats.Length != g.parameters.Count) floats = new float[g.parameters.Count];
+        if (flags.Length != g.parameters.Count) flags = new bool[g.parameters.Count];
         for (int i = 0; i < g.parameters.Count; i++) { floats[i] = g.parameters[i].defaultFloat; flags[i] = g.parameters[i].type == AnimatorParameterType.Bool && g.parameters[i].defaultBool; }
         current = g.DefaultStateIndex;
         Resolve();

@@ -20,7 +20,8 @@ public sealed class ClipPlayer : Component
     readonly List<ClipState> states = new();
     readonly List<ClipState> byLayer = new();
     readonly Dictionary<string, ClipState> byName = new();
-    AnimationPose? pose;
+    // Kept for a pooled copy's next life, which takes its rest poses again (the pose sees the new generation).
+    [KeptOnReuse] AnimationPose? pose;
     bool layersDirty;
     // The last state found by name: a creep adjusts the same state through the same string every frame.
     string? lastName;

@@ -186,6 +186,33 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void A_pooled_copy_brought_back_takes_its_rest_pose_again()
+    {
+        using var t = new TestWorld();
+        var tmpl = new SceneObject("Model");
+        new SceneObject("Body").node.SetParent(tmpl.node, keepWorld: false);
+        tmpl.AddComponent(new ClipPlayer { playAutomatically = false });
+        var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        var ballast = Vm.Engine.Tests.Core.ReinstantiateTests.MakeBallast(t);
+        var player = copy.GetComponent<ClipPlayer>()!;
+        var body = copy.node.GetChild(0);
+        var a = new AnimationClip("a"); a.Curve("Body").AddPositionKey(0, new Vec3(4, 0, 0)); a.length = 1f;
+
+        player.AddClip(a, "a");
+        player.CrossFade("a", 1f);
+        player.Advance(0.25f);
+        Assert.Equal(1f, body.localPosition.x, 3);
+
+        Vm.Engine.Tests.Core.ReinstantiateTests.DestroyWithBallast(t, copy, ballast);
+        Assert.True(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
+        body.localPosition = new Vec3(2, 0, 0);
+        player.AddClip(a, "a");
+        player.CrossFade("a", 1f);
+        player.Advance(0.25f);
+        Assert.Equal(2.5f, body.localPosition.x, 3);
+    }
+
+    [Fact]
     public void Clip_json_loads_keys_length_and_wrap_mode_and_names_faults()
     {
         var clip = AnimationClip.FromJson("""
