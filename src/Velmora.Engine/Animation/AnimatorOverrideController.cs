@@ -33,6 +33,9 @@ public sealed class AnimatorOverrideController : RuntimeAnimatorController
 
     public bool IsOverridden(string originalClipName) => overrides.ContainsKey(originalClipName);
 
+    /// <summary>How many clip names are replaced.</summary>
+    public int overrideCount => overrides.Count;
+
     public override AnimationClip? Resolve(AnimationClip? clip)
     {
         if (clip == null) return null;

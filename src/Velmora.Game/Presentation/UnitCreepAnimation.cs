@@ -30,6 +30,7 @@ public class UnitCreepAnimation : Component
     [Runtime] public ClipPlayer? aniInstance;
     /// <summary>Extra factor on the clip player's walking speed.</summary>
     public float moveSpeedMultiplier = 1;
+    [KeptOnReuse] AnimatorOverrideController? overrides;
 
     protected override void OnCreate()
     {
@@ -60,13 +61,23 @@ public class UnitCreepAnimation : Component
                 Log.Info($"UnitCreepAnimation on '{name}': the Animator has no controller to override");
                 return;
             }
-            var overrides = new AnimatorOverrideController(graph);
-            overrides["DummyMove"] = clipMove;
-            overrides["DummyDestination"] = clipDestination;
-            overrides["DummyDestroyed"] = clipDead;
-            overrides["DummySpawn"] = clipSpawn ?? clipMove;
+            // A pooled creep's next life sets the same four clips on the overrides it made before, if nothing else was added.
+            if (overrides == null || !ReferenceEquals(overrides.runtimeAnimatorController, graph) || !SetClips(overrides))
+            {
+                overrides = new AnimatorOverrideController(graph);
+                SetClips(overrides);
+            }
             anim.runtimeAnimatorController = overrides;
         }
+    }
+
+    bool SetClips(AnimatorOverrideController o)
+    {
+        o["DummyMove"] = clipMove;
+        o["DummyDestination"] = clipDestination;
+        o["DummyDestroyed"] = clipDead;
+        o["DummySpawn"] = clipSpawn ?? clipMove;
+        return o.overrideCount == 4;
     }
 
     /// <summary>Adds the set clips to the clip player under their own names, on their fixed layers and wrap modes.</summary>

@@ -21,6 +21,13 @@ public class CreepAnimationTests
     /// <summary>A creep template in code with a Body child; the animator or clip player sits on the root.</summary>
     static UnitCreepAnimation Creep(TowerWorld w, _AniType type, bool withSpawn = true)
     {
+        var instance = w.World.Instantiate(Template(w, type, withSpawn)).GetComponent<UnitCreepAnimation>()!;
+        instance.GetComponent<UnitCreep>()!.Init();
+        return instance;
+    }
+
+    static SceneObject Template(TowerWorld w, _AniType type, bool withSpawn = true)
+    {
         var o = new SceneObject("Creep");
         new SceneObject("Body").node.SetParent(o.node, false);
         var creep = o.AddComponent<UnitCreep>();
@@ -36,9 +43,56 @@ public class CreepAnimationTests
         ani.clipHit = Hit;
         ani.clipDead = Dead;
         ani.clipDestination = Destination;
-        var instance = w.World.Instantiate(o).GetComponent<UnitCreepAnimation>()!;
-        instance.GetComponent<UnitCreep>()!.Init();
-        return instance;
+        return o;
+    }
+
+    static UnitCreepAnimation SpawnPooled(SceneObject template, Vec3 at)
+    {
+        var ani = Vm.Game.Core.ObjectPoolManager.Spawn(template, at, Quat.identity).GetComponent<UnitCreepAnimation>()!;
+        ani.GetComponent<UnitCreep>()!.Init();
+        return ani;
+    }
+
+    [Theory]
+    [InlineData(_AniType.Graph)]
+    [InlineData(_AniType.Legacy)]
+    public void A_pooled_creep_back_for_another_life_plays_its_own_clips_again(_AniType type)
+    {
+        using var w = new TowerWorld();
+        var template = Template(w, type);
+        // With its collider authored the creep keeps its shape, so the pool can bring it back.
+        template.AddComponent<SphereCollider>();
+        var first = SpawnPooled(template, Vec3.zero);
+        var company = new List<UnitCreepAnimation>();
+        for (int i = 0; i < 40; i++) company.Add(SpawnPooled(template, new Vec3(i, -50, 0)));
+        w.StepSeconds(0.5f);
+        // The world lets go of removed objects in bulk: enough company goes with it for the pool to get it back.
+        Vm.Game.Core.ObjectPoolManager.Unspawn(first.sceneObject);
+        foreach (var c in company) Vm.Game.Core.ObjectPoolManager.Unspawn(c.sceneObject);
+        w.Step(2);
+        Assert.Equal(ReuseState.Ready, w.World.ReuseStateOf(first.sceneObject, template));
+
+        var second = SpawnPooled(template, Vec3.zero);
+        Assert.Same(first, second);
+        w.Step();
+        if (type == _AniType.Graph)
+        {
+            var anim = second.GetComponent<Animator>()!;
+            Assert.Equal("Spawn", anim.currentStateName);
+            Assert.Same(Spawn, anim.GetStateClip("Spawn"));
+            Assert.Same(Move, anim.GetStateClip("Move"));
+            Assert.Same(Dead, anim.GetStateClip("Dead"));
+            Assert.Equal(4, ((AnimatorOverrideController)anim.runtimeAnimatorController!).overrideCount);
+        }
+        else
+        {
+            var player = second.aniInstance!;
+            Assert.Equal(5, player.stateCount);
+            Assert.True(player.IsPlaying(Move.name));
+        }
+        // The walk takes the body up from where the template has it, as in the first life.
+        w.StepSeconds(0.4f);
+        Assert.InRange(second.node.GetChild(0).localPosition.y, 0.01f, 1f);
     }
 
     [Theory]
