@@ -101,12 +101,20 @@ internal static class InstanceCopier
     {
         if (source is null) return null;
         // A restored copy takes back the material it was given, whatever the field holds now.
-        if (map.own is not null && map.own.TryGetValue(source, out var mine)) current = (Material)mine;
+        bool restoring = false;
+        if (map.own is not null && map.own.TryGetValue(source, out var mine))
+        {
+            current = (Material)mine;
+            restoring = true;
+        }
         Material result;
         if (current is null || ReferenceEquals(current, source)) result = source.Clone();
         else
         {
+            int seen = current.version;
             current.CopyFrom(source);
+            // Whoever noted this material's version in its earlier life must see it as changed.
+            if (restoring) current.version = Math.Max(source.version, seen + 1);
             result = current;
         }
         if (map.own is not null) map.own[source] = result;

@@ -128,7 +128,8 @@ public class ReinstantiateTests
         copy.layer = 4;
         lid.SetActive(true);
         lid.node.localPosition = new Vec3(5, 5, 5);
-        lid.GetComponent<MeshRenderer>()!.material.color = Color4.white;
+        lid.GetComponent<MeshRenderer>()!.material.SetColor("_TintColor", Color4.white);
+        int usedVersion = ownMaterial.version;
         lid.GetComponent<MeshRenderer>()!.enabled = false;
         var grownBuffer = r.Grown;
         Handle<Reusable> before = r;
@@ -156,6 +157,8 @@ public class ReinstantiateTests
         Assert.True(mr.enabled);
         Assert.Same(ownMaterial, mr.material);
         Assert.Equal(Color4.red, mr.material.color);
+        Assert.False(mr.material.HasColor("_TintColor"));
+        Assert.True(mr.material.version > usedVersion, "a drawing cache would take the restored material for unchanged");
 
         // Authored values from the template, refilled in the copy's own lists and records.
         Assert.Equal(5, r.count);
