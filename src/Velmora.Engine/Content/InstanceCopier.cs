@@ -47,7 +47,7 @@ internal static class InstanceCopier
             root.ownedCopies = map.own;
             foreach (var (from, to) in map.components)
             {
-                if (map.own is not null && Reset(to.GetType()) is { HasOwn: true } reset) map.own[to] = reset.Capture(to);
+                if (map.own is not null && ResetOf((Component)to) is { HasOwn: true } reset) map.own[to] = reset.Capture(to);
                 FieldCopier(from.GetType())(from, to, map);
             }
             return root;
@@ -284,7 +284,7 @@ internal static class InstanceCopier
         for (int i = 0; i < tl.Count; i++)
         {
             if (tl[i].destroyed) continue;
-            if (k >= cl.Count || cl[k].GetType() != tl[i].GetType() || Reset(cl[k].GetType()) is null) return false;
+            if (k >= cl.Count || cl[k].GetType() != tl[i].GetType() || ResetOf(cl[k]) is null) return false;
             k++;
         }
         if (k != cl.Count) return false;
@@ -337,7 +337,7 @@ internal static class InstanceCopier
             if (tc.destroyed) continue;
             var cc = c.components[k++];
             cc.ResetForReuse(tc.enabled);
-            var reset = Reset(cc.GetType())!;
+            var reset = ResetOf(cc)!;
             reset.Run(cc, reset.HasOwn ? (object[])map.own![cc] : []);
             map.components[tc] = cc;
         }
@@ -368,6 +368,18 @@ internal static class InstanceCopier
     }
 
     static readonly ConcurrentDictionary<Type, FieldReset?> resets = new();
+
+    // Spawning asks this for every component of every reused copy: kept beside the type's other facts.
+    static FieldReset? ResetOf(Component c)
+    {
+        var info = c.typeInfo;
+        if (!info.reuseResetFound)
+        {
+            info.reuseReset = Reset(c.GetType());
+            info.reuseResetFound = true;
+        }
+        return (FieldReset?)info.reuseReset;
+    }
 
     // Null when some field cannot be put back in place (a non-empty collection, an object of its own, a delegate
     // bound at construction): such a type is never restored, its copies are made anew.

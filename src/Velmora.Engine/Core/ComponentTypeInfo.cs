@@ -15,6 +15,9 @@ internal sealed class ComponentTypeInfo
     public readonly FieldInfo[] authoredFields;
     readonly Dictionary<string, FieldInfo> byName;
     public readonly Func<Component> factory;
+    /// <summary>How a reused copy's run-time fields go back to their defaults (kept here by the instance copier, found once).</summary>
+    internal object? reuseReset;
+    internal bool reuseResetFound;
 
     ComponentTypeInfo(Type t)
     {
