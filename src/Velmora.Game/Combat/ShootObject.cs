@@ -132,7 +132,7 @@ public partial class ShootObject : Component
                 }
                 else
                 {
-                    var splash = new AttackInstance { srcUnit = src, tgtUnit = unit };
+                    splash.Reuse(src, unit);
                     splash.Process();
                     unit.ApplyEffect(splash);
                 }
@@ -145,6 +145,9 @@ public partial class ShootObject : Component
 
         ObjectPoolManager.Unspawn(thisObj);
     }
+
+    // The splash on each other unit is applied at once, so one record serves them all in turn.
+    [KeptOnReuse] readonly AttackInstance splash = new();
 
     // Scratch for the area-hit query; the game runs on one thread and the query never nests.
     static readonly Collider[] queryBuffer = new Collider[512];

@@ -27,6 +27,23 @@ public class AttackInstance
     public Slow? slow;
     public Dot? dot;
 
+    /// <summary>
+    /// Makes this record a new, unprocessed attack of <paramref name="source"/> on <paramref name="target"/>, as a
+    /// new record would be: for callers that apply each attack at once and reuse one record (keep in step with the fields).
+    /// </summary>
+    public void Reuse(Unit source, Unit target)
+    {
+        processed = false;
+        srcUnit = source;
+        tgtUnit = target;
+        impactPoint = default;
+        critical = destroy = stunned = slowed = dotted = false;
+        damage = damageHP = damageShield = 0;
+        stun = null;
+        slow = null;
+        dot = null;
+    }
+
     public void Process()
     {
         if (processed) return;

@@ -6,6 +6,9 @@ namespace Vm.Game.Units;
 
 public partial class UnitTower
 {
+    // Each pulse's attack on each creep is applied at once, so one record serves them all in turn.
+    [KeptOnReuse] readonly AttackInstance pulseAttack = new();
+
     /// <summary>The area routine: once per cooldown, hits every creep in range directly, each with its own settled attack.</summary>
     public IEnumerator<Wait> AOETowerRoutine()
     {
@@ -25,9 +28,9 @@ public partial class UnitTower
             {
                 var unit = inRange[i];
                 if (!unit.IsAlive() || unit.dead) continue;
-                var att = new AttackInstance { srcUnit = this, tgtUnit = unit };
-                att.Process();
-                unit.ApplyEffect(att);
+                pulseAttack.Reuse(this, unit);
+                pulseAttack.Process();
+                unit.ApplyEffect(pulseAttack);
             }
             inRange.Clear();
 
