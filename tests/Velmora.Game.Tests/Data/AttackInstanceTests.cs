@@ -94,6 +94,36 @@ public class AttackInstanceTests
         if (slowed) Assert.NotSame(src.stats[0].slow, attack.slow);
     }
 
+    [Theory]
+    [InlineData(100f, false)]
+    [InlineData(100f, true)]
+    [InlineData(0.5f, false)]
+    public void A_reused_record_settles_exactly_as_a_new_one(float hp, bool immune)
+    {
+        using var level = new CoreLevel();
+        UnitTower src = Source(level.World, WithEveryEffect());
+        UnitCreep target = Target(level.World, hp);
+        target.immuneToStun = target.immuneToSlow = immune;
+        // The record served a stunned, slowed target and then a kill before.
+        var reused = Settle(level.World, src, Target(level.World, 100f));
+        reused.impactPoint = new Vec3(1, 2, 3);
+        reused.Reuse(src, Target(level.World, 0.5f));
+        reused.Process();
+        Assert.True(reused.destroy);
+
+        AttackInstance fresh = Settle(level.World, src, target);
+        level.World.random.Reseed(Seed);
+        reused.Reuse(src, target);
+        reused.Process();
+
+        Assert.Same(target, reused.tgtUnit);
+        Assert.Equal(Vec3.zero, reused.impactPoint);
+        Assert.Equal((fresh.damage, fresh.damageHP, fresh.damageShield), (reused.damage, reused.damageHP, reused.damageShield));
+        Assert.Equal((fresh.destroy, fresh.critical, fresh.stunned, fresh.slowed, fresh.dotted),
+            (reused.destroy, reused.critical, reused.stunned, reused.slowed, reused.dotted));
+        Assert.Equal((fresh.stun is null, fresh.slow is null, fresh.dot is null), (reused.stun is null, reused.slow is null, reused.dot is null));
+    }
+
     [Fact]
     public void A_killing_attack_carries_no_effect()
     {
