@@ -23,9 +23,16 @@ public struct Quat : IEquatable<Quat>
     }
 
     public static Quat Euler(float x, float y, float z) =>
+        // A pitch alone (aiming barrels every step) skips the two identity turns around it.
+        y == 0f && z == 0f ? AngleAxis(x, Vec3.right) :
         AngleAxis(y, Vec3.up) * AngleAxis(x, Vec3.right) * AngleAxis(z, Vec3.forward);
 
     public static Quat Euler(Vec3 e) => Euler(e.x, e.y, e.z);
+
+    /// <summary><see cref="eulerAngles"/>.x alone, for code that needs only the pitch.</summary>
+    public readonly float eulerAngleX => MathUtil.WrapDegrees(Pitch(this * Vec3.forward) * MathUtil.Rad2Deg);
+
+    static float Pitch(Vec3 forward) => MathF.Asin(Math.Clamp(-forward.y, -1f, 1f));
 
     /// <summary>Euler angles in [0, 360), read back on the branch whose x lies in [-90, 90].</summary>
     public readonly Vec3 eulerAngles
@@ -35,7 +42,7 @@ public struct Quat : IEquatable<Quat>
             Vec3 f = this * Vec3.forward;
             Vec3 r = this * Vec3.right;
             Vec3 u = this * Vec3.up;
-            float ex = MathF.Asin(Math.Clamp(-f.y, -1f, 1f));
+            float ex = Pitch(f);
             float ey, ez;
             if (MathF.Cos(ex) > 1e-4f)
             {

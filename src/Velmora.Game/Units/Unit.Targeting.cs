@@ -27,6 +27,13 @@ public partial class Unit
     /// <summary>Full upward lift of the shoot object in degrees (0 when there is none).</summary>
     public float GetSOMaxAngle() => AimShootObject()?.GetMaxShootAngle() ?? 0;
 
+    // The launch lift at a distance, with the shoot object looked up once (the aim asks every step).
+    float AimLift(float distance)
+    {
+        var so = AimShootObject();
+        return ShootObject.Lift(distance, so?.GetMaxShootRange() ?? 1, so?.GetMaxShootAngle() ?? 0);
+    }
+
     /// <summary>The layers this unit's scans, pulses and area hits query.</summary>
     public int GetTargetMask() => maskTarget;
 
@@ -186,8 +193,8 @@ public partial class Unit
                 var levelDir = new Vec3(p.x, turretPos.y, p.z) - turretPos;
                 turretObject.rotation = Quat.Slerp(turretObject.rotation, Quat.LookRotation(levelDir), t);
 
-                float elevation = Quat.LookRotation(p - barrelObject!.position).eulerAngles.x;
-                float lift = ShootObject.Lift(Vec3.Distance(p, turretPos), GetSOMaxRange(), GetSOMaxAngle());
+                float elevation = Quat.LookRotation(p - barrelObject!.position).eulerAngleX;
+                float lift = AimLift(Vec3.Distance(p, turretPos));
                 var goal = turretObject.rotation * Quat.Euler(elevation - lift, 0, 0);
                 barrelObject.rotation = Quat.Slerp(barrelObject.rotation, goal, t);
                 targetInLOS = Quat.Angle(barrelObject.rotation, goal) < aimTolerance;
@@ -197,7 +204,7 @@ public partial class Unit
                 if (!rotateTurretAimInXAxis) p.y = turretPos.y;
                 var goal = Quat.LookRotation(p - turretPos);
                 if (rotateTurretAimInXAxis)
-                    goal *= Quat.Euler(-ShootObject.Lift(Vec3.Distance(p, turretPos), GetSOMaxRange(), GetSOMaxAngle()), 0, 0);
+                    goal *= Quat.Euler(-AimLift(Vec3.Distance(p, turretPos)), 0, 0);
                 turretObject.rotation = Quat.Slerp(turretObject.rotation, goal, t);
                 targetInLOS = Quat.Angle(turretObject.rotation, goal) < aimTolerance;
             }

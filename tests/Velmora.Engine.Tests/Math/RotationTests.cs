@@ -34,6 +34,7 @@ public class RotationTests
         foreach (var a in new[] { e.x, e.y, e.z }) Assert.InRange(a, 0f, 359.9999f);
         Assert.True(e.x <= 90.001f || e.x >= 269.999f);
         Assert.True(Quat.Angle(q, Quat.Euler(e)) < 0.05f);
+        Assert.Equal(e.x, q.eulerAngleX);
     }
 
     [Fact]
