@@ -156,7 +156,7 @@ public sealed partial class Physics
             if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref found);
         }
         // Columns are unordered: answers are put in creation order here.
-        if (found > 24) Array.Sort(scratch, 0, found, BySequence.Instance);
+        if (found > 24) scratch.AsSpan(0, found).Sort(BySequence);
         else
             for (int k = 1; k < found; k++)
             {
@@ -177,11 +177,8 @@ public sealed partial class Physics
         scratch[count++] = c;
     }
 
-    sealed class BySequence : IComparer<Collider>
-    {
-        public static readonly BySequence Instance = new();
-        public int Compare(Collider? a, Collider? b) => a!.sequence.CompareTo(b!.sequence);
-    }
+    // One delegate for every sort (a comparer object would be wrapped in a new one per call).
+    static readonly Comparison<Collider> BySequence = static (a, b) => a.sequence.CompareTo(b.sequence);
 
     struct RayBest
     {
