@@ -93,8 +93,11 @@ internal static class SimBench
         // Setup garbage is not steady state: start the measured stretch with a clean heap.
         using var tally = Environment.GetEnvironmentVariable("VM_BENCH_ALLOC") is not null ? new AllocTally() : null;
         if (tally is not null) tally.on = true;
+        // Twice: the first full collection leaves part of the warm-up's live data in generation 1, and its later
+        // promotion would start a generation-2 collection that says nothing about steady state.
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -108,6 +111,15 @@ internal static class SimBench
             liveSum += StressStage.LiveCreeps;
         }
         double wall = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        if (Environment.GetEnvironmentVariable("VM_BENCH_DEBUG") is not null)
+        {
+            // The last collection of each kind, with generation sizes before and after (to tell promotion from garbage).
+            foreach (var kind in new[] { GCKind.Ephemeral, GCKind.Background, GCKind.FullBlocking })
+            {
+                var gi = GC.GetGCMemoryInfo(kind);
+                Console.Error.WriteLine($"sim {creeps}: last {kind} collection #{gi.Index} gen {gi.Generation}, heap {gi.HeapSizeBytes / 1e6:F1} MB, promoted {gi.PromotedBytes / 1e6:F1} MB, generations " + string.Join(" | ", gi.GenerationInfo.ToArray().Select(g => $"{g.SizeBeforeBytes / 1e6:F1}->{g.SizeAfterBytes / 1e6:F1} MB")));
+            }
+        }
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
