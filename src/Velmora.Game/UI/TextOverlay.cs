@@ -5,6 +5,7 @@ namespace Vm.Game.UI;
 /// <summary>
 /// A request for one floating text at a world position (damage and healing numbers). Constructing the record is
 /// all a caller does: it announces itself to whoever listens, normally the level's <see cref="UIOverlay"/>.
+/// <see cref="Show"/> makes the same request without a record of the caller's own.
 /// </summary>
 public class TextOverlay
 {
@@ -32,6 +33,31 @@ public class TextOverlay
         color = col;
         useColor = true;
         Announce();
+    }
+
+    // Units show a number on every hit: one record per thread is refilled for each such request.
+    [ThreadStatic] static TextOverlay? shared;
+    bool announcing;
+
+    TextOverlay() { }
+
+    /// <summary>
+    /// The request the constructor makes, without a new record: listeners get one that is refilled for the next
+    /// request, so they read it during the call and keep nothing of it.
+    /// </summary>
+    public static void Show(Vec3 p, string m, Color4 col)
+    {
+        var t = shared;
+        // A listener that asks for another text while handling this one gets a record of its own.
+        if (t == null || t.announcing) t = new TextOverlay();
+        shared ??= t;
+        t.pos = p + ScatterOffset();
+        t.msg = m;
+        t.color = col;
+        t.useColor = true;
+        t.announcing = true;
+        try { t.Announce(); }
+        finally { t.announcing = false; }
     }
 
     public static void Subscribe(Action<TextOverlay> handler) => onTextOverlayE.Subscribe(handler);

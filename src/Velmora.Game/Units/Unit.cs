@@ -204,7 +204,7 @@ public partial class Unit : Component
         if (dead) return;
         shield -= attInstance.damageShield;
         HP -= attInstance.damageHP;
-        _ = new TextOverlay(thisT.position, FormatF1(attInstance.damage), DamageTextColor);
+        TextOverlay.Show(thisT.position, FormatF1(attInstance.damage), DamageTextColor);
         if (shield < 0) shield = 0;
         onDamagedE.Raise(this);
         RestartStagger();
@@ -239,14 +239,14 @@ public partial class Unit : Component
     public void DamageHP(float dmg)
     {
         HP -= dmg;
-        _ = new TextOverlay(thisT.position, FormatF1(dmg), DamageTextColor);
+        TextOverlay.Show(thisT.position, FormatF1(dmg), DamageTextColor);
         onDamagedE.Raise(this);
         RestartStagger();
     }
 
     public void RestoreHP(float value)
     {
-        _ = new TextOverlay(thisT.position, FormatF0(value), HealTextColor);
+        TextOverlay.Show(thisT.position, FormatF0(value), HealTextColor);
         HP = Math.Clamp(HP + value, 0, fullHP);
     }
 

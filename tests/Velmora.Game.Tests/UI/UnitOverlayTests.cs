@@ -100,6 +100,23 @@ public class UnitOverlayTests
         Assert.Equal(11, overlay.textOverlayList.Select(t => t.text).Distinct().Count());
     }
 
+    [Fact]
+    public void A_text_shown_without_a_record_of_its_own_looks_as_one_asked_for_with_a_record()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        var tint = new Color4(0.2f, 0.9f, 0.3f, 1f);
+        TextOverlay.Show(Vec3.zero, "-7", tint);
+        _ = new TextOverlay(Vec3.zero, "-8", tint);
+
+        var (shown, asked) = (overlay.textOverlayList[0], overlay.textOverlayList[1]);
+        Assert.Equal(("-7", "-8"), (shown.text, asked.text));
+        Assert.Equal(asked.color, shown.color);
+        l.Host.StepFrames(60);
+        Assert.False(shown.sceneObject.activeSelf);
+    }
+
     sealed class Announcer : Component
     {
         public bool announce;
