@@ -408,9 +408,25 @@ public partial class Unit : Component
         return true;
     }
 
-    internal static string FormatF1(float v) =>
-        Math.Round((double)v, 1, MidpointRounding.AwayFromZero).ToString("F1", CultureInfo.InvariantCulture);
+    internal static string FormatF1(float v) => Formatted(v, 1);
 
-    internal static string FormatF0(float v) =>
-        Math.Round((double)v, 0, MidpointRounding.AwayFromZero).ToString("F0", CultureInfo.InvariantCulture);
+    internal static string FormatF0(float v) => Formatted(v, 0);
+
+    // Damage and heal numbers repeat (the same hits land over and over): their texts are made once each.
+    // Keyed by the rounded value in tenths and the digit count; zero is left out (its sign shows in the text).
+    // Per thread: hosts that play several worlds at once (tests, soaks) do so on separate threads.
+    [ThreadStatic] static Dictionary<long, string>? formattedNumbers;
+    const int FormattedNumbersCap = 4096;
+
+    static string Formatted(float v, int digits)
+    {
+        var formattedNumbers = Unit.formattedNumbers ??= new();
+        double r = Math.Round((double)v, digits, MidpointRounding.AwayFromZero);
+        bool cacheable = r != 0 && Math.Abs(r) < 1e9;
+        long key = cacheable ? (long)Math.Round(r * 10) * 2 + digits : 0;
+        if (cacheable && formattedNumbers.TryGetValue(key, out var known)) return known;
+        string text = r.ToString(digits == 1 ? "F1" : "F0", CultureInfo.InvariantCulture);
+        if (cacheable && formattedNumbers.Count < FormattedNumbersCap) formattedNumbers[key] = text;
+        return text;
+    }
 }
