@@ -30,6 +30,10 @@ internal sealed class MeshLibrary : IDisposable
         Add(MeshBuilder.Cylinder(TinySlices));
         Add(MeshBuilder.Capsule(TinySlices, TinyStacks));
         Add(MeshBuilder.Cone(TinySlices));
+        Add(MeshBuilder.Sphere(MicroSlices, MicroStacks));
+        Add(MeshBuilder.Cylinder(MicroSlices));
+        Add(MeshBuilder.Capsule(MicroSlices, MicroStacks));
+        Add(MeshBuilder.Cone(MicroSlices));
     }
 
     private void Add(MeshBuilder b)
@@ -45,6 +49,8 @@ internal sealed class MeshLibrary : IDisposable
     private const int LowStacks = 6;
     private const int TinySlices = 5;
     private const int TinyStacks = 3;
+    private const int MicroSlices = 4;
+    private const int MicroStacks = 2;
 
     /// <summary>The coarse variant of a round primitive (sphere, cylinder, capsule, cone); the primitive itself otherwise.</summary>
     public static int LowDetail(int primitive) => primitive switch
@@ -66,6 +72,16 @@ internal sealed class MeshLibrary : IDisposable
         _ => primitive,
     };
 
+    /// <summary>The fewest-triangle variant of a round primitive, for objects two or three pixels across; the primitive itself otherwise.</summary>
+    public static int MicroDetail(int primitive) => primitive switch
+    {
+        Primitive.Sphere => Primitive.SphereMicro,
+        Primitive.Cylinder => Primitive.CylinderMicro,
+        Primitive.Capsule => Primitive.CapsuleMicro,
+        Primitive.Cone => Primitive.ConeMicro,
+        _ => primitive,
+    };
+
     public Mesh Get(int index) => _meshes[index];
 
     /// <summary>The primitive's arrays; without a texture, the variant whose copies of a point are merged.</summary>
@@ -74,7 +90,7 @@ internal sealed class MeshLibrary : IDisposable
     /// <summary>Radius around the object's origin that holds a built-in primitive at scale 1 (for view culling).</summary>
     public static float BoundingRadius(int primitive) => primitive switch
     {
-        Primitive.Sphere or Primitive.SphereLow or Primitive.SphereTiny => 0.5f,
+        Primitive.Sphere or Primitive.SphereLow or Primitive.SphereTiny or Primitive.SphereMicro => 0.5f,
         Primitive.Cube => 0.8661f,
         Primitive.Quad => 0.7072f,
         Primitive.Plane => 7.0711f,
@@ -107,5 +123,9 @@ internal sealed class MeshLibrary : IDisposable
         public const int CylinderTiny = 12;
         public const int CapsuleTiny = 13;
         public const int ConeTiny = 14;
+        public const int SphereMicro = 15;
+        public const int CylinderMicro = 16;
+        public const int CapsuleMicro = 17;
+        public const int ConeMicro = 18;
     }
 }

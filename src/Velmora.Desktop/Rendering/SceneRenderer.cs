@@ -124,6 +124,7 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Round primitives whose bounding sphere spans fewer pixels than these on screen draw with coarser variants.</summary>
     private const float LowDetailPixels = 24f;
     private const float TinyDetailPixels = 10f;
+    private const float MicroDetailPixels = 5f;
 
     private void DrawMeshes(World world, in ViewVolume volume, Vec3 camPos, float pixelsAtUnit)
     {
@@ -149,7 +150,8 @@ internal sealed partial class SceneRenderer : IDisposable
             if (low != mesh)
             {
                 float pixels = 2f * radius * pixelsAtUnit, distance = Vec3.Distance(position, camPos);
-                if (pixels < TinyDetailPixels * distance) mesh = MeshLibrary.TinyDetail(mesh);
+                if (pixels < MicroDetailPixels * distance) mesh = MeshLibrary.MicroDetail(mesh);
+                else if (pixels < TinyDetailPixels * distance) mesh = MeshLibrary.TinyDetail(mesh);
                 else if (pixels < LowDetailPixels * distance) mesh = low;
             }
             _batcher.Add(key, _meshes.Data(mesh, key.Texture != 0), RenderMath.Trs(position, n.rotation, scale), PackColor(c), TexTransform(m));

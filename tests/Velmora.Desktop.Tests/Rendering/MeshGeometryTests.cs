@@ -6,19 +6,23 @@ namespace Vm.Desktop.Tests.Rendering;
 
 public class MeshGeometryTests
 {
-    public static TheoryData<string> Primitives => new() { "Cube", "Sphere", "SphereTiny", "Cylinder", "CylinderTiny", "Capsule", "CapsuleTiny", "Cone", "ConeTiny", "Plane", "Quad" };
+    public static TheoryData<string> Primitives => new() { "Cube", "Sphere", "SphereTiny", "SphereMicro", "Cylinder", "CylinderTiny", "CylinderMicro", "Capsule", "CapsuleTiny", "CapsuleMicro", "Cone", "ConeTiny", "ConeMicro", "Plane", "Quad" };
 
     private static MeshData Build(string name) => (name switch
     {
         "Cube" => MeshBuilder.Cube(),
         "Sphere" => MeshBuilder.Sphere(),
         "SphereTiny" => MeshBuilder.Sphere(5, 3),
+        "SphereMicro" => MeshBuilder.Sphere(4, 2),
         "Cylinder" => MeshBuilder.Cylinder(),
         "CylinderTiny" => MeshBuilder.Cylinder(5),
+        "CylinderMicro" => MeshBuilder.Cylinder(4),
         "Capsule" => MeshBuilder.Capsule(),
         "CapsuleTiny" => MeshBuilder.Capsule(5, 3),
+        "CapsuleMicro" => MeshBuilder.Capsule(4, 2),
         "Cone" => MeshBuilder.Cone(),
         "ConeTiny" => MeshBuilder.Cone(5),
+        "ConeMicro" => MeshBuilder.Cone(4),
         "Plane" => MeshBuilder.Plane(),
         _ => MeshBuilder.QuadFacingBack(),
     }).ToData();
@@ -63,7 +67,7 @@ public class MeshGeometryTests
     {
         var rng = new Random(7);
         Matrix4x4 projection = RenderMath.Perspective(60f, 16f / 9f, 0.3f, 200f);
-        foreach (string name in new[] { "Cube", "Sphere", "CapsuleTiny", "Cone", "Quad" })
+        foreach (string name in new[] { "Cube", "Sphere", "CapsuleTiny", "CapsuleMicro", "Cone", "Quad" })
         {
             MeshData mesh = Build(name);
             for (int trial = 0; trial < 20; trial++)
