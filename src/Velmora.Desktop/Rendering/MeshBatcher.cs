@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vm.Engine;
 
 namespace Vm.Desktop.Rendering;
 
@@ -10,6 +11,9 @@ namespace Vm.Desktop.Rendering;
 /// all batches go up in one vertex and one index buffer that live as long as the batcher, and each is
 /// drawn with as few calls as 16-bit indices allow. Mesa's software path pays a fixed cost for every
 /// instance of an instanced draw and for every uniform change; large plain draws avoid both.
+/// Objects are handed over in blocks as they are added: worker threads transform a block while the
+/// caller goes on reading the scene, and every block keeps its own batches, drawn in block order so
+/// blended objects keep the order they were added in.
 /// Buffers are kept between frames: steady-state frames allocate nothing.
 /// </summary>
 internal sealed class MeshBatcher : IDisposable
@@ -23,18 +27,36 @@ internal sealed class MeshBatcher : IDisposable
     private const int GlUnsignedByte = 0x1401;
     private const int MaxChunkVertices = ushort.MaxValue + 1;
     private const float FacingSlack = 1e-5f;
+    // Objects per block: enough that each block's draws are few, small enough that workers start early.
+    private const int BlockObjects = 768;
 
-    private readonly Dictionary<DrawGroupKey, int> _batchIndex = new();
-    private readonly List<Batch> _batches = new();
+    private readonly Dictionary<DrawGroupKey, int> _keyIndex = new();
+    private readonly List<DrawGroupKey> _keys = new();
+    private Block[] _blocks = [];
     private readonly LitShader _shader;
+    private readonly Thread[] _workers;
+    private readonly SemaphoreSlim _work = new(0);
+    private Item[] _items = new Item[BlockObjects * 4];
     private uint _vao, _vbo, _ibo;
     private int _vboVertices, _iboIndices;
-    private int _lastBatch = -1;
+    private int _lastKey = -1;
     private Vector3 _eye;
+    // Blocks handed over, blocks taken and blocks finished this frame (shared with the workers).
+    private int _published, _taken, _finished;
+    private volatile bool _stopping;
+    private Exception? _fault;
 
     public MeshBatcher(LitShader shader)
     {
         _shader = shader;
+        // The caller transforms blocks too; on a machine with few cores there is no one else to ask.
+        int workers = Math.Clamp(Environment.ProcessorCount - 2, 0, 2);
+        _workers = new Thread[workers];
+        for (int i = 0; i < workers; i++)
+        {
+            _workers[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "mesh batcher " + i };
+            _workers[i].Start();
+        }
     }
 
     /// <summary>Objects submitted since the last <see cref="Begin"/>.</summary>
@@ -46,43 +68,68 @@ internal sealed class MeshBatcher : IDisposable
     /// <summary>Starts a frame seen from <paramref name="eye"/> (world space): empties every batch.</summary>
     public void Begin(Vector3 eye)
     {
-        for (int i = 0; i < _batches.Count; i++) _batches[i].Clear();
         Count = 0;
         _eye = eye;
+        _fault = null;
+        Volatile.Write(ref _finished, 0);
+        Volatile.Write(ref _published, 0);
+        Volatile.Write(ref _taken, 0);
     }
 
     /// <summary>
-    /// Appends <paramref name="mesh"/> placed by <paramref name="model"/> (raylib layout: rotation and
-    /// scale, no shear) in <paramref name="color"/> (RGBA bytes, red lowest), with the main texture's
-    /// offset (xy) and scale (zw) applied to its texture coordinates.
+    /// Appends <paramref name="mesh"/> placed at <paramref name="position"/>, turned by <paramref name="rotation"/>
+    /// and scaled by <paramref name="scale"/> in <paramref name="color"/> (RGBA bytes, red lowest), with the main
+    /// texture's offset (xy) and scale (zw) applied to its texture coordinates.
     /// </summary>
-    public void Add(in DrawGroupKey key, MeshData mesh, in Matrix4x4 model, uint color, Vector4 texTransform)
+    public void Add(in DrawGroupKey key, MeshData mesh, Vec3 position, Quat rotation, Vec3 scale, uint color, Vector4 texTransform)
     {
-        // Most objects land in the batch of the one before.
-        int bi = _lastBatch;
-        if (bi < 0 || !_batches[bi].Key.Equals(key))
+        // Most objects share the key of the one before.
+        int ki = _lastKey;
+        if (ki < 0 || !_keys[ki].Equals(key))
         {
-            if (!_batchIndex.TryGetValue(key, out bi))
+            if (!_keyIndex.TryGetValue(key, out ki))
             {
-                bi = _batches.Count;
-                _batches.Add(new Batch(key));
-                _batchIndex.Add(key, bi);
+                ki = _keys.Count;
+                _keys.Add(key);
+                _keyIndex.Add(key, ki);
             }
-            _lastBatch = bi;
+            _lastKey = ki;
         }
-        _batches[bi].Append(mesh, model, color, texTransform, _eye);
-        Count++;
+        int n = Count;
+        if (n == _items.Length) GrowItems();
+        ref Item item = ref _items[n];
+        item.Key = ki;
+        item.Mesh = mesh;
+        item.Position = position;
+        item.Rotation = rotation;
+        item.Scale = scale;
+        item.Color = color;
+        item.TexTransform = texTransform;
+        Count = n + 1;
+        if (Count % BlockObjects == 0) Publish(Count / BlockObjects);
     }
 
     /// <summary>Draws opaque batches first, then transparent ones without writing depth. Call inside the 3D pass.</summary>
     public unsafe void Draw()
     {
         DrawCalls = 0;
+        int blocks = (Count + BlockObjects - 1) / BlockObjects;
+        Publish(blocks);
+        // Lend a hand with what the workers have not taken, then wait for the rest.
+        while (TryTake(out int b)) Transform(b);
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _finished) < blocks) spin.SpinOnce(sleep1Threshold: -1);
+        if (_fault is { } fault) throw new InvalidOperationException("transforming meshes failed", fault);
+
         int vertices = 0, indices = 0;
-        for (int i = 0; i < _batches.Count; i++)
+        for (int b = 0; b < blocks; b++)
         {
-            vertices += _batches[i].VertexCount;
-            indices += _batches[i].IndexCount;
+            List<Batch> batches = _blocks[b].Batches;
+            for (int k = 0; k < batches.Count; k++)
+            {
+                vertices += batches[k].VertexCount;
+                indices += batches[k].IndexCount;
+            }
         }
         if (vertices == 0) return;
 
@@ -91,25 +138,29 @@ internal sealed class MeshBatcher : IDisposable
         // The element buffer belongs to the vertex array: bind it before touching either.
         Rlgl.EnableVertexArray(_vao);
         int vertexBase = 0, indexBase = 0;
-        for (int i = 0; i < _batches.Count; i++)
+        for (int b = 0; b < blocks; b++)
         {
-            Batch b = _batches[i];
-            if (b.VertexCount == 0) continue;
-            b.VertexBase = vertexBase;
-            b.IndexBase = indexBase;
-            fixed (BatchVertex* v = b.Vertices)
-                Rlgl.UpdateVertexBuffer(_vbo, v, b.VertexCount * sizeof(BatchVertex), vertexBase * sizeof(BatchVertex));
-            fixed (ushort* x = b.Indices)
-                Rlgl.UpdateVertexBufferElements(_ibo, x, b.IndexCount * sizeof(ushort), indexBase * sizeof(ushort));
-            vertexBase += b.VertexCount;
-            indexBase += b.IndexCount;
+            List<Batch> batches = _blocks[b].Batches;
+            for (int k = 0; k < batches.Count; k++)
+            {
+                Batch batch = batches[k];
+                if (batch.VertexCount == 0) continue;
+                batch.VertexBase = vertexBase;
+                batch.IndexBase = indexBase;
+                fixed (BatchVertex* v = batch.Vertices)
+                    Rlgl.UpdateVertexBuffer(_vbo, v, batch.VertexCount * sizeof(BatchVertex), vertexBase * sizeof(BatchVertex));
+                fixed (ushort* x = batch.Indices)
+                    Rlgl.UpdateVertexBufferElements(_ibo, x, batch.IndexCount * sizeof(ushort), indexBase * sizeof(ushort));
+                vertexBase += batch.VertexCount;
+                indexBase += batch.IndexCount;
+            }
         }
 
         Matrix4x4 viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.ActiveTextureSlot(0);
-        DrawPass(transparent: false, viewProjection);
+        DrawPass(transparent: false, blocks, viewProjection);
         Rlgl.DisableDepthMask();
-        DrawPass(transparent: true, viewProjection);
+        DrawPass(transparent: true, blocks, viewProjection);
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -117,30 +168,122 @@ internal sealed class MeshBatcher : IDisposable
         _shader.EndBatch();
     }
 
-    private unsafe void DrawPass(bool transparent, in Matrix4x4 viewProjection)
+    private unsafe void DrawPass(bool transparent, int blocks, in Matrix4x4 viewProjection)
     {
-        for (int i = 0; i < _batches.Count; i++)
+        for (int k = 0; k < _keys.Count; k++)
         {
-            Batch b = _batches[i];
-            if (b.VertexCount == 0 || b.Key.IsTransparent != transparent) continue;
-            _shader.UseBatch(b.Key.Texture != 0, viewProjection, b.Key.Unlit);
-            Rlgl.EnableTexture(b.Key.Texture != 0 ? b.Key.Texture : Rlgl.GetTextureIdDefault());
-            Rlgl.EnableVertexBuffer(_vbo);
-            for (int c = 0; c < b.ChunkCount; c++)
+            DrawGroupKey key = _keys[k];
+            if (key.IsTransparent != transparent) continue;
+            bool begun = false;
+            for (int bl = 0; bl < blocks; bl++)
             {
-                Chunk ch = b.Chunks[c];
-                int end = c + 1 < b.ChunkCount ? b.Chunks[c + 1].FirstIndex : b.IndexCount;
-                if (end == ch.FirstIndex) continue; // every triangle in it faced away
-                // A chunk's indices count from its first vertex: point the attributes there.
-                int offset = (b.VertexBase + ch.FirstVertex) * sizeof(BatchVertex);
-                int stride = sizeof(BatchVertex);
-                Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, stride, offset);
-                Rlgl.SetVertexAttribute(NormalLocation, 3, GlFloat, false, stride, offset + 12);
-                Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, stride, offset + 24);
-                Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, stride, offset + 28);
-                Rlgl.DrawVertexArrayElements(b.IndexBase + ch.FirstIndex, end - ch.FirstIndex, null);
-                DrawCalls++;
+                List<Batch> batches = _blocks[bl].Batches;
+                if (k >= batches.Count) continue;
+                Batch b = batches[k];
+                if (b.IndexCount == 0) continue;
+                if (!begun)
+                {
+                    _shader.UseBatch(key.Texture != 0, viewProjection, key.Unlit);
+                    Rlgl.EnableTexture(key.Texture != 0 ? key.Texture : Rlgl.GetTextureIdDefault());
+                    Rlgl.EnableVertexBuffer(_vbo);
+                    begun = true;
+                }
+                for (int c = 0; c < b.ChunkCount; c++)
+                {
+                    Chunk ch = b.Chunks[c];
+                    int end = c + 1 < b.ChunkCount ? b.Chunks[c + 1].FirstIndex : b.IndexCount;
+                    if (end == ch.FirstIndex) continue; // every triangle in it faced away
+                    // A chunk's indices count from its first vertex: point the attributes there.
+                    int offset = (b.VertexBase + ch.FirstVertex) * sizeof(BatchVertex);
+                    int stride = sizeof(BatchVertex);
+                    Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, stride, offset);
+                    Rlgl.SetVertexAttribute(NormalLocation, 3, GlFloat, false, stride, offset + 12);
+                    Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, stride, offset + 24);
+                    Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, stride, offset + 28);
+                    Rlgl.DrawVertexArrayElements(b.IndexBase + ch.FirstIndex, end - ch.FirstIndex, null);
+                    DrawCalls++;
+                }
             }
+        }
+    }
+
+    private void GrowItems()
+    {
+        // Workers read items of blocks already handed over: let them finish before the array moves.
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _finished) < Volatile.Read(ref _published)) spin.SpinOnce(sleep1Threshold: -1);
+        Array.Resize(ref _items, _items.Length * 2);
+    }
+
+    /// <summary>Hands blocks below <paramref name="blocks"/> to the workers.</summary>
+    private void Publish(int blocks)
+    {
+        int before = _published;
+        if (blocks <= before) return;
+        if (_blocks.Length < blocks)
+        {
+            // Workers may still read the old array: it keeps every block they can be given.
+            var grown = new Block[Math.Max(blocks, _blocks.Length * 2)];
+            Array.Copy(_blocks, grown, _blocks.Length);
+            for (int i = _blocks.Length; i < grown.Length; i++) grown[i] = new Block();
+            _blocks = grown;
+        }
+        Volatile.Write(ref _published, blocks);
+        if (_workers.Length > 0) _work.Release(Math.Min(blocks - before, _workers.Length));
+    }
+
+    private bool TryTake(out int block)
+    {
+        while (true)
+        {
+            int t = Volatile.Read(ref _taken);
+            if (t >= Volatile.Read(ref _published))
+            {
+                block = -1;
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _taken, t + 1, t) == t)
+            {
+                block = t;
+                return true;
+            }
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        while (true)
+        {
+            _work.Wait();
+            if (_stopping) return;
+            while (TryTake(out int b)) Transform(b);
+        }
+    }
+
+    /// <summary>Transforms the objects of block <paramref name="block"/> into that block's batches.</summary>
+    private void Transform(int block)
+    {
+        try
+        {
+            Block bl = _blocks[block];
+            for (int k = 0; k < bl.Batches.Count; k++) bl.Batches[k].Clear();
+            int from = block * BlockObjects, to = Math.Min(from + BlockObjects, Count);
+            Item[] items = _items;
+            Vector3 eye = _eye;
+            for (int i = from; i < to; i++)
+            {
+                ref Item it = ref items[i];
+                while (bl.Batches.Count <= it.Key) bl.Batches.Add(new Batch());
+                bl.Batches[it.Key].Append(it.Mesh, RenderMath.Trs(it.Position, it.Rotation, it.Scale), it.Color, it.TexTransform, eye);
+            }
+        }
+        catch (Exception e)
+        {
+            _fault = e;
+        }
+        finally
+        {
+            Interlocked.Increment(ref _finished);
         }
     }
 
@@ -183,6 +326,8 @@ internal sealed class MeshBatcher : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        if (_workers.Length > 0) _work.Release(_workers.Length);
         if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
@@ -237,14 +382,26 @@ internal sealed class MeshBatcher : IDisposable
         public int FirstIndex;
     }
 
+    /// <summary>One object as handed over: what its block's worker needs to place it.</summary>
+    private struct Item
+    {
+        public int Key;
+        public MeshData Mesh;
+        public Vec3 Position;
+        public Quat Rotation;
+        public Vec3 Scale;
+        public uint Color;
+        public Vector4 TexTransform;
+    }
+
+    /// <summary>A block's batches, one per key index (empty for keys it has no objects of).</summary>
+    private sealed class Block
+    {
+        public readonly List<Batch> Batches = new();
+    }
+
     private sealed class Batch
     {
-        public Batch(DrawGroupKey key)
-        {
-            Key = key;
-        }
-
-        public DrawGroupKey Key { get; }
         public BatchVertex[] Vertices = new BatchVertex[256];
         public ushort[] Indices = new ushort[512];
         public Chunk[] Chunks = new Chunk[4];

@@ -154,7 +154,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 else if (pixels < TinyDetailPixels * distance) mesh = MeshLibrary.TinyDetail(mesh);
                 else if (pixels < LowDetailPixels * distance) mesh = low;
             }
-            _batcher.Add(key, _meshes.Data(mesh, key.Texture != 0), RenderMath.Trs(position, n.rotation, scale), PackColor(c), TexTransform(m));
+            _batcher.Add(key, _meshes.Data(mesh, key.Texture != 0), position, n.rotation, scale, PackColor(c), TexTransform(m));
         }
         _batcher.Draw();
     }
