@@ -83,6 +83,12 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component's object; its first part runs now, up to its first wait.</summary>
     public TimedRoutine StartRoutine(IEnumerator<Wait> routine) => world.routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine like <see cref="StartRoutine"/> but hands back no handle, so its bookkeeping can be reused
+    /// when it ends: for the many short routines (effects, hits, flights) nobody stops or waits for.
+    /// </summary>
+    public void RunRoutine(IEnumerator<Wait> routine) => world.routines.Run(this, routine);
+
     public void StopRoutine(TimedRoutine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine this component started.</summary>

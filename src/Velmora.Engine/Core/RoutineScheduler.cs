@@ -26,7 +26,17 @@ internal sealed class RoutineScheduler
 
     public int Count => waiting.Count + incoming.Count + fixedWaiting.Count + fixedIncoming.Count + timed.Count;
 
-    public TimedRoutine Start(Component owner, IEnumerator<Wait> iterator)
+    // Records of routines started without a handle: nothing outside the scheduler can see them, so each is
+    // reused once it has left every list.
+    readonly Stack<TimedRoutine> spareRecords = new();
+    const int SpareRecordsCap = 4096;
+
+    public TimedRoutine Start(Component owner, IEnumerator<Wait> iterator) => Start(owner, iterator, reusable: false);
+
+    /// <summary>Starts a routine nobody will hold: its record goes back to a spare stack when it ends.</summary>
+    public void Run(Component owner, IEnumerator<Wait> iterator) => Start(owner, iterator, reusable: true);
+
+    TimedRoutine Start(Component owner, IEnumerator<Wait> iterator, bool reusable)
     {
         ArgumentNullException.ThrowIfNull(iterator);
         var obj = owner.sceneObject;
@@ -35,9 +45,24 @@ internal sealed class RoutineScheduler
             world.log.Warning($"routine not started: '{obj?.name}' is inactive");
             return TimedRoutine.Finished;
         }
-        var r = new TimedRoutine { iterator = iterator, owner = owner, epoch = obj.activationEpoch };
+        var r = reusable && spareRecords.TryPop(out var spare) ? spare : new TimedRoutine();
+        r.iterator = iterator;
+        r.owner = owner;
+        r.epoch = obj.activationEpoch;
+        r.reusable = reusable;
         Advance(r);
+        Released(r);
         return r;
+    }
+
+    // Called where a record has just been taken off a list (or never put on one): a finished reusable record
+    // is in no list then and is kept for the next start.
+    void Released(TimedRoutine r)
+    {
+        if (!r.reusable || r.iterator != null) return;
+        if (spareRecords.Count >= SpareRecordsCap) return;
+        r.ResetForReuse();
+        spareRecords.Push(r);
     }
 
     void Advance(TimedRoutine r)
@@ -107,9 +132,9 @@ internal sealed class RoutineScheduler
             bool fromTimed = t < dueTimed.Count && (i >= waiting.Count || dueTimed[t].waitOrder < waiting[i].waitOrder);
             if (fromTimed) r = dueTimed[t++];
             else r = waiting[i++];
-            if (r.iterator == null) continue;
-            if (!r.OwnerAlive) { r.Stop(); continue; }
-            if (Due(r, frame, now)) Advance(r);
+            if (r.iterator == null) { Released(r); continue; }
+            if (!r.OwnerAlive) { r.Stop(); Released(r); continue; }
+            if (Due(r, frame, now)) { Advance(r); Released(r); }
             else if (fromTimed) timed.Enqueue(r, (r.waitTime + r.wait.seconds - Epsilon, r.waitOrder));
             else kept.Add(r);
         }
@@ -125,8 +150,8 @@ internal sealed class RoutineScheduler
         purgeScratch.Clear();
         while (timed.TryDequeue(out var r, out _))
         {
-            if (r.iterator == null) continue;
-            if (!r.OwnerAlive) { r.Stop(); continue; }
+            if (r.iterator == null) { Released(r); continue; }
+            if (!r.OwnerAlive) { r.Stop(); Released(r); continue; }
             purgeScratch.Add(r);
         }
         for (int i = 0; i < purgeScratch.Count; i++)
@@ -148,9 +173,9 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < fixedWaiting.Count; i++)
         {
             var r = fixedWaiting[i];
-            if (r.iterator == null) continue;
-            if (!r.OwnerAlive) { r.Stop(); continue; }
-            if (stepIndex > r.waitStep) Advance(r);
+            if (r.iterator == null) { Released(r); continue; }
+            if (!r.OwnerAlive) { r.Stop(); Released(r); continue; }
+            if (stepIndex > r.waitStep) { Advance(r); Released(r); }
             else fixedKept.Add(r);
         }
         (fixedWaiting, fixedKept) = (fixedKept, fixedWaiting);

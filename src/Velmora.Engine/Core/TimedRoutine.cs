@@ -13,6 +13,8 @@ public sealed class TimedRoutine
     internal long waitFrame, waitStep;
     /// <summary>When its current wait began, counted over the world's routines; orders same-frame resumes.</summary>
     internal long waitOrder;
+    /// <summary>Started without a handle: the scheduler reuses the record once the routine has ended.</summary>
+    internal bool reusable;
     internal double waitTime;
     bool stopped;
 
@@ -29,6 +31,14 @@ public sealed class TimedRoutine
             var o = owner?.sceneObject;
             return o is not null && !o.destroyed && !owner!.destroyed && o.activationEpoch == epoch;
         }
+    }
+
+    internal void ResetForReuse()
+    {
+        iterator = null;
+        owner = null!;
+        wait = default;
+        stopped = false;
     }
 
     public void Stop()

@@ -63,7 +63,7 @@ public partial class ShootObject
     /// <summary>A homing missile: it swings out at a random angle, accelerates for one second and curves back onto the target.</summary>
     public IEnumerator<Wait> MissileRoutine()
     {
-        StartRoutine(MissileSpeedRoutine());
+        RunRoutine(MissileSpeedRoutine());
 
         float pitch = Random.Range(0.5f * maxShootAngle, maxShootAngle);
         float yaw = Random.Range(0.5f * shootAngleY, shootAngleY);

@@ -57,7 +57,7 @@ public partial class ShootObject : Component
 
     protected override void OnEnable()
     {
-        for (int i = 0; i < trailList.Count; i++) StartRoutine(ClearTrail(trailList[i]));
+        for (int i = 0; i < trailList.Count; i++) RunRoutine(ClearTrail(trailList[i]));
     }
 
     /// <summary>Fires the shoot object: <paramref name="attInst"/> is the settled attack, <paramref name="sp"/> the muzzle (may be missing).</summary>
@@ -83,10 +83,10 @@ public partial class ShootObject : Component
         hit = false;
         switch (type)
         {
-            case _ShootObjectType.Projectile: StartRoutine(ProjectileRoutine()); break;
-            case _ShootObjectType.Missile: StartRoutine(MissileRoutine()); break;
-            case _ShootObjectType.Beam: StartRoutine(BeamRoutine()); break;
-            case _ShootObjectType.Effect: StartRoutine(EffectRoutine()); break;
+            case _ShootObjectType.Projectile: RunRoutine(ProjectileRoutine()); break;
+            case _ShootObjectType.Missile: RunRoutine(MissileRoutine()); break;
+            case _ShootObjectType.Beam: RunRoutine(BeamRoutine()); break;
+            case _ShootObjectType.Effect: RunRoutine(EffectRoutine()); break;
         }
     }
 

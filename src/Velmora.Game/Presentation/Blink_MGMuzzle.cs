@@ -21,7 +21,7 @@ public class Blink_MGMuzzle : Component
     protected override void OnEnable()
     {
         if (ren.IsAlive()) ren!.enabled = true;
-        StartRoutine(BlinkRoutine());
+        RunRoutine(BlinkRoutine());
     }
 
     IEnumerator<Wait> BlinkRoutine()

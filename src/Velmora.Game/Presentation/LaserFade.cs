@@ -19,7 +19,7 @@ public class LaserFade : Component
 
     protected override void OnCreate() => lineR = GetComponent<LineRenderer>();
 
-    protected override void OnEnable() => StartRoutine(FadeRoutine());
+    protected override void OnEnable() => RunRoutine(FadeRoutine());
 
     protected override void OnUpdate()
     {

@@ -9,7 +9,7 @@ public class SelfDeactivator : Component
     public bool useObjectPool = true;
     public float duration = 1;
 
-    protected override void OnEnable() => StartRoutine(RemoveRoutine());
+    protected override void OnEnable() => RunRoutine(RemoveRoutine());
 
     IEnumerator<Wait> RemoveRoutine()
     {

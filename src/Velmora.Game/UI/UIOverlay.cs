@@ -94,7 +94,7 @@ public class UIOverlay : Component
     public static void NewUnit(Unit unit)
     {
         // Every hit on every unit lands here: a unit that already has its bars starts no routine at all.
-        if (instance.IsAlive() && !instance!.overlayed.Contains(unit)) instance.StartRoutine(instance.UnitOverlayRoutine(unit));
+        if (instance.IsAlive() && !instance!.overlayed.Contains(unit)) instance.RunRoutine(instance.UnitOverlayRoutine(unit));
     }
 
     public static void Building(UnitTower tower)

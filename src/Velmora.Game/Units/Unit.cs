@@ -215,19 +215,19 @@ public partial class Unit : Component
             return;
         }
         if (attInstance.stunned && attInstance.stun is not null) ApplyStun(attInstance.stun.duration);
-        if (attInstance.slowed && attInstance.slow is not null) StartRoutine(SlowRoutine(attInstance.slow));
-        if (attInstance.dotted && attInstance.dot is not null) StartRoutine(DotRoutine(attInstance.dot));
+        if (attInstance.slowed && attInstance.slow is not null) RunRoutine(SlowRoutine(attInstance.slow));
+        if (attInstance.dotted && attInstance.dot is not null) RunRoutine(DotRoutine(attInstance.dot));
     }
 
     public void ApplyStun(float duration)
     {
         stunDuration = duration;
-        if (!stunned) StartRoutine(StunRoutine());
+        if (!stunned) RunRoutine(StunRoutine());
     }
 
-    public void ApplySlow(Slow slow) => StartRoutine(SlowRoutine(slow));
+    public void ApplySlow(Slow slow) => RunRoutine(SlowRoutine(slow));
 
-    public void ApplyDot(Dot dot) => StartRoutine(DotRoutine(dot));
+    public void ApplyDot(Dot dot) => RunRoutine(DotRoutine(dot));
 
     public void ApplyDamage(float dmg)
     {
@@ -382,7 +382,7 @@ public partial class Unit : Component
         if (IsCreep() && unitC.IsAlive()) delay = unitC!.CreepDestroyed();
         if (supportRoutineRunning) UnbuffAll();
         onDestroyedE.Raise(this);
-        StartRoutine(_Dead(delay));
+        RunRoutine(_Dead(delay));
     }
 
     IEnumerator<Wait> _Dead(float delay)

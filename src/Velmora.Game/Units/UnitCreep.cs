@@ -117,7 +117,7 @@ public class UnitCreep : Unit
         dead = true;
         onDestinationE.Raise(this);
         float delay = aniInstance.IsAlive() ? aniInstance!.PlayDestination() : 0;
-        StartRoutine(RemoveAfter(delay));
+        RunRoutine(RemoveAfter(delay));
     }
 
     IEnumerator<Wait> RemoveAfter(float delay)

@@ -141,4 +141,31 @@ public class RoutineTests
         t.Step(10);
         Assert.Empty(order);
     }
+
+    [Fact]
+    public void Routines_run_without_a_handle_resume_exactly_as_handled_ones_while_their_records_are_reused()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var counts = new int[200];
+        IEnumerator<Wait> Short(int id, Wait wait) { counts[id]++; yield return wait; counts[id]++; }
+        IEnumerator<Wait> Forever(int id) { while (true) { yield return Wait.Seconds(0.05f); counts[id]++; } }
+
+        // A stopped routine still sits in the timed queue when new ones start and end around it.
+        h.RunRoutine(Forever(0));
+        h.StopAllRoutines();
+        for (int i = 1; i < 200; i++)
+        {
+            h.RunRoutine(Short(i, (i % 3) switch { 0 => Wait.NextFrame, 1 => Wait.FixedStep, _ => Wait.Seconds(0.02f) }));
+            if (i % 10 == 0) t.Step();
+        }
+        var held = h.StartRoutine(Short(199, Wait.Seconds(0.5f)));
+        t.Step(40);
+
+        Assert.Equal(0, counts[0]);
+        for (int i = 1; i < 199; i++) Assert.True(counts[i] == 2, $"routine {i} ran its parts {counts[i]} times");
+        Assert.Equal(4, counts[199]);
+        Assert.False(held.IsRunning);
+        Assert.Equal(0, t.World.RoutineCount);
+    }
 }
