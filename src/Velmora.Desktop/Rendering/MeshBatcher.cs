@@ -8,13 +8,13 @@ namespace Vm.Desktop.Rendering;
 /// <summary>
 /// Draws a frame's meshes as a few large draws of world-space vertices. Each object's primitive is
 /// transformed on the CPU and appended, with its colour, to the batch of its <see cref="DrawGroupKey"/>;
-/// all batches go up in one vertex and one index buffer that live as long as the batcher, and each is
-/// drawn with as few calls as 16-bit indices allow. Mesa's software path pays a fixed cost for every
-/// instance of an instanced draw and for every uniform change; large plain draws avoid both.
+/// batches go up in one vertex and one index buffer that live as long as the batcher, each drawn with
+/// as few calls as 16-bit indices allow. Mesa's software path pays a fixed cost for every instance of
+/// an instanced draw and for every uniform change; large plain draws avoid both.
 /// Objects are handed over in blocks as they are added: worker threads transform a block while the
-/// caller goes on reading the scene, and every block keeps its own batches, drawn in block order so
-/// blended objects keep the order they were added in.
-/// Buffers are kept between frames: steady-state frames allocate nothing.
+/// scene is still being read, and the drawing thread sends each block's opaque batches to the GL as
+/// soon as it is done (<see cref="DrawFinished"/>). Blended batches follow once every block is drawn,
+/// in the order their objects were added. Buffers are kept between frames: steady-state frames allocate nothing.
 /// </summary>
 internal sealed class MeshBatcher : IDisposable
 {
@@ -40,6 +40,11 @@ internal sealed class MeshBatcher : IDisposable
     private uint _vao, _vbo, _ibo;
     private int _vboVertices, _iboIndices;
     private int _lastKey = -1;
+    // Drawing side: blocks drawn, where the next upload goes, the key whose program and texture are bound.
+    private int _drawn, _vertexOffset, _indexOffset;
+    private bool _streaming, _haveLastDrawn;
+    private DrawGroupKey _lastDrawn;
+    private Matrix4x4 _viewProjection;
     private Vector3 _eye;
     // Blocks handed over, blocks taken and blocks finished this frame (shared with the workers).
     private int _published, _taken, _finished;
@@ -69,8 +74,14 @@ internal sealed class MeshBatcher : IDisposable
     public void Begin(Vector3 eye)
     {
         Count = 0;
+        DrawCalls = 0;
         _eye = eye;
         _fault = null;
+        _drawn = 0;
+        _streaming = false;
+        _vertexOffset = _indexOffset = 0;
+        _lastDrawn = default;
+        _haveLastDrawn = false;
         Volatile.Write(ref _finished, 0);
         Volatile.Write(ref _published, 0);
         Volatile.Write(ref _taken, 0);
@@ -79,7 +90,8 @@ internal sealed class MeshBatcher : IDisposable
     /// <summary>
     /// Appends <paramref name="mesh"/> placed at <paramref name="position"/>, turned by <paramref name="rotation"/>
     /// and scaled by <paramref name="scale"/> in <paramref name="color"/> (RGBA bytes, red lowest), with the main
-    /// texture's offset (xy) and scale (zw) applied to its texture coordinates.
+    /// texture's offset (xy) and scale (zw) applied to its texture coordinates. One thread at a time adds
+    /// (it need not be the one that draws).
     /// </summary>
     public void Add(in DrawGroupKey key, MeshData mesh, Vec3 position, Quat rotation, Vec3 scale, uint color, Vector4 texTransform)
     {
@@ -98,7 +110,8 @@ internal sealed class MeshBatcher : IDisposable
         int n = Count;
         if (n == _items.Length) GrowItems();
         ref Item item = ref _items[n];
-        item.Key = ki;
+        item.KeyIndex = ki;
+        item.Key = key;
         item.Mesh = mesh;
         item.Position = position;
         item.Rotation = rotation;
@@ -109,101 +122,167 @@ internal sealed class MeshBatcher : IDisposable
         if (Count % BlockObjects == 0) Publish(Count / BlockObjects);
     }
 
-    /// <summary>Draws opaque batches first, then transparent ones without writing depth. Call inside the 3D pass.</summary>
-    public unsafe void Draw()
+    /// <summary>
+    /// Draws the opaque objects of the blocks finished so far, in block order, while objects are still being
+    /// added on another thread. Call inside the 3D pass, on the drawing thread.
+    /// </summary>
+    public void DrawFinished()
     {
-        DrawCalls = 0;
+        int published = Volatile.Read(ref _published);
+        while (_drawn < published && Volatile.Read(ref _blocks[_drawn].Done))
+            DrawBlock(_blocks[_drawn++]);
+    }
+
+    /// <summary>
+    /// Draws what is left once every object has been added: opaque batches, then transparent ones
+    /// without writing depth. Call inside the 3D pass, on the drawing thread.
+    /// </summary>
+    public void Draw()
+    {
         int blocks = (Count + BlockObjects - 1) / BlockObjects;
         Publish(blocks);
-        // Lend a hand with what the workers have not taken, then wait for the rest.
-        while (TryTake(out int b)) Transform(b);
+        // Lend a hand with what the workers have not taken, drawing each block once it is done.
+        while (TryTake(out int b))
+        {
+            Transform(b);
+            DrawFinished();
+        }
         var spin = new SpinWait();
-        while (Volatile.Read(ref _finished) < blocks) spin.SpinOnce(sleep1Threshold: -1);
+        while (_drawn < blocks)
+        {
+            if (Volatile.Read(ref _blocks[_drawn].Done)) DrawFinished();
+            else spin.SpinOnce(sleep1Threshold: -1);
+        }
         if (_fault is { } fault) throw new InvalidOperationException("transforming meshes failed", fault);
 
+        // Blended objects go last, in the order they were added, after every opaque one.
         int vertices = 0, indices = 0;
-        for (int b = 0; b < blocks; b++)
+        for (int bl = 0; bl < blocks; bl++)
         {
-            List<Batch> batches = _blocks[b].Batches;
+            List<Batch> batches = _blocks[bl].Batches;
             for (int k = 0; k < batches.Count; k++)
             {
+                if (!batches[k].Key.IsTransparent) continue;
                 vertices += batches[k].VertexCount;
                 indices += batches[k].IndexCount;
             }
         }
-        if (vertices == 0) return;
-
-        Rlgl.DrawRenderBatchActive();
-        Reserve(vertices, indices);
-        // The element buffer belongs to the vertex array: bind it before touching either.
-        Rlgl.EnableVertexArray(_vao);
-        int vertexBase = 0, indexBase = 0;
-        for (int b = 0; b < blocks; b++)
+        if (indices > 0)
         {
-            List<Batch> batches = _blocks[b].Batches;
-            for (int k = 0; k < batches.Count; k++)
+            BeginStream();
+            Room(vertices, indices);
+            for (int bl = 0; bl < blocks; bl++) Upload(_blocks[bl], transparent: true);
+            Rlgl.DisableDepthMask();
+            for (int k = 0; k < _keys.Count; k++)
             {
-                Batch batch = batches[k];
-                if (batch.VertexCount == 0) continue;
-                batch.VertexBase = vertexBase;
-                batch.IndexBase = indexBase;
-                fixed (BatchVertex* v = batch.Vertices)
-                    Rlgl.UpdateVertexBuffer(_vbo, v, batch.VertexCount * sizeof(BatchVertex), vertexBase * sizeof(BatchVertex));
-                fixed (ushort* x = batch.Indices)
-                    Rlgl.UpdateVertexBufferElements(_ibo, x, batch.IndexCount * sizeof(ushort), indexBase * sizeof(ushort));
-                vertexBase += batch.VertexCount;
-                indexBase += batch.IndexCount;
+                if (!_keys[k].IsTransparent) continue;
+                for (int bl = 0; bl < blocks; bl++)
+                {
+                    List<Batch> batches = _blocks[bl].Batches;
+                    if (k < batches.Count) DrawBatch(batches[k]);
+                }
             }
+            Rlgl.EnableDepthMask();
         }
+        if (!_streaming) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        _shader.EndBatch();
+        _streaming = false;
+    }
 
-        Matrix4x4 viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.ActiveTextureSlot(0);
-        DrawPass(transparent: false, blocks, viewProjection);
-        Rlgl.DisableDepthMask();
-        DrawPass(transparent: true, blocks, viewProjection);
+    /// <summary>Puts the GL state back if a frame stopped half way (after a fault).</summary>
+    public void Abandon()
+    {
+        if (!_streaming) return;
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
         _shader.EndBatch();
+        _streaming = false;
     }
 
-    private unsafe void DrawPass(bool transparent, int blocks, in Matrix4x4 viewProjection)
+    private void DrawBlock(Block block)
     {
-        for (int k = 0; k < _keys.Count; k++)
+        if (block.OpaqueIndices == 0) return;
+        BeginStream();
+        Room(block.OpaqueVertices, block.OpaqueIndices);
+        Upload(block, transparent: false);
+        List<Batch> batches = block.Batches;
+        for (int k = 0; k < batches.Count; k++)
+            if (!batches[k].Key.IsTransparent) DrawBatch(batches[k]);
+    }
+
+    private void BeginStream()
+    {
+        if (_streaming) return;
+        _streaming = true;
+        Rlgl.DrawRenderBatchActive();
+        Reserve(1, 1);
+        _viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.ActiveTextureSlot(0);
+        // The element buffer belongs to the vertex array: bind it before touching either.
+        Rlgl.EnableVertexArray(_vao);
+    }
+
+    /// <summary>
+    /// Makes room after what this frame has uploaded so far. When the buffers are too small they are
+    /// replaced by larger ones: what was drawn from the old ones has been drawn already.
+    /// </summary>
+    private void Room(int vertices, int indices)
+    {
+        if (_vertexOffset + vertices <= _vboVertices && _indexOffset + indices <= _iboIndices) return;
+        Rlgl.DisableVertexArray();
+        Reserve(Math.Max(_vboVertices, vertices), Math.Max(_iboIndices, indices), replace: true);
+        Rlgl.EnableVertexArray(_vao);
+        _vertexOffset = _indexOffset = 0;
+    }
+
+    private unsafe void Upload(Block block, bool transparent)
+    {
+        List<Batch> batches = block.Batches;
+        for (int k = 0; k < batches.Count; k++)
         {
-            DrawGroupKey key = _keys[k];
-            if (key.IsTransparent != transparent) continue;
-            bool begun = false;
-            for (int bl = 0; bl < blocks; bl++)
-            {
-                List<Batch> batches = _blocks[bl].Batches;
-                if (k >= batches.Count) continue;
-                Batch b = batches[k];
-                if (b.IndexCount == 0) continue;
-                if (!begun)
-                {
-                    _shader.UseBatch(key.Texture != 0, viewProjection, key.Unlit);
-                    Rlgl.EnableTexture(key.Texture != 0 ? key.Texture : Rlgl.GetTextureIdDefault());
-                    Rlgl.EnableVertexBuffer(_vbo);
-                    begun = true;
-                }
-                for (int c = 0; c < b.ChunkCount; c++)
-                {
-                    Chunk ch = b.Chunks[c];
-                    int end = c + 1 < b.ChunkCount ? b.Chunks[c + 1].FirstIndex : b.IndexCount;
-                    if (end == ch.FirstIndex) continue; // every triangle in it faced away
-                    // A chunk's indices count from its first vertex: point the attributes there.
-                    int offset = (b.VertexBase + ch.FirstVertex) * sizeof(BatchVertex);
-                    int stride = sizeof(BatchVertex);
-                    Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, stride, offset);
-                    Rlgl.SetVertexAttribute(NormalLocation, 3, GlFloat, false, stride, offset + 12);
-                    Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, stride, offset + 24);
-                    Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, stride, offset + 28);
-                    Rlgl.DrawVertexArrayElements(b.IndexBase + ch.FirstIndex, end - ch.FirstIndex, null);
-                    DrawCalls++;
-                }
-            }
+            Batch batch = batches[k];
+            if (batch.IndexCount == 0 || batch.Key.IsTransparent != transparent) continue;
+            batch.VertexBase = _vertexOffset;
+            batch.IndexBase = _indexOffset;
+            fixed (BatchVertex* v = batch.Vertices)
+                Rlgl.UpdateVertexBuffer(_vbo, v, batch.VertexCount * sizeof(BatchVertex), _vertexOffset * sizeof(BatchVertex));
+            fixed (ushort* x = batch.Indices)
+                Rlgl.UpdateVertexBufferElements(_ibo, x, batch.IndexCount * sizeof(ushort), _indexOffset * sizeof(ushort));
+            _vertexOffset += batch.VertexCount;
+            _indexOffset += batch.IndexCount;
+        }
+    }
+
+    private unsafe void DrawBatch(Batch b)
+    {
+        if (b.IndexCount == 0) return;
+        DrawGroupKey key = b.Key;
+        if (!_haveLastDrawn || !key.Equals(_lastDrawn))
+        {
+            _shader.UseBatch(key.Texture != 0, _viewProjection, key.Unlit);
+            Rlgl.EnableTexture(key.Texture != 0 ? key.Texture : Rlgl.GetTextureIdDefault());
+            (_lastDrawn, _haveLastDrawn) = (key, true);
+        }
+        Rlgl.EnableVertexBuffer(_vbo);
+        for (int c = 0; c < b.ChunkCount; c++)
+        {
+            Chunk ch = b.Chunks[c];
+            int end = c + 1 < b.ChunkCount ? b.Chunks[c + 1].FirstIndex : b.IndexCount;
+            if (end == ch.FirstIndex) continue; // every triangle in it faced away
+            // A chunk's indices count from its first vertex: point the attributes there.
+            int offset = (b.VertexBase + ch.FirstVertex) * sizeof(BatchVertex);
+            int stride = sizeof(BatchVertex);
+            Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, stride, offset);
+            Rlgl.SetVertexAttribute(NormalLocation, 3, GlFloat, false, stride, offset + 12);
+            Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, stride, offset + 24);
+            Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, stride, offset + 28);
+            Rlgl.DrawVertexArrayElements(b.IndexBase + ch.FirstIndex, end - ch.FirstIndex, null);
+            DrawCalls++;
         }
     }
 
@@ -228,6 +307,7 @@ internal sealed class MeshBatcher : IDisposable
             for (int i = _blocks.Length; i < grown.Length; i++) grown[i] = new Block();
             _blocks = grown;
         }
+        for (int i = before; i < blocks; i++) _blocks[i].Done = false;
         Volatile.Write(ref _published, blocks);
         if (_workers.Length > 0) _work.Release(Math.Min(blocks - before, _workers.Length));
     }
@@ -273,9 +353,20 @@ internal sealed class MeshBatcher : IDisposable
             for (int i = from; i < to; i++)
             {
                 ref Item it = ref items[i];
-                while (bl.Batches.Count <= it.Key) bl.Batches.Add(new Batch());
-                bl.Batches[it.Key].Append(it.Mesh, RenderMath.Trs(it.Position, it.Rotation, it.Scale), it.Color, it.TexTransform, eye);
+                while (bl.Batches.Count <= it.KeyIndex) bl.Batches.Add(new Batch());
+                Batch batch = bl.Batches[it.KeyIndex];
+                batch.Key = it.Key;
+                batch.Append(it.Mesh, RenderMath.Trs(it.Position, it.Rotation, it.Scale), it.Color, it.TexTransform, eye);
             }
+            int vertices = 0, indices = 0;
+            for (int k = 0; k < bl.Batches.Count; k++)
+            {
+                Batch b = bl.Batches[k];
+                if (b.Key.IsTransparent) continue;
+                vertices += b.VertexCount;
+                indices += b.IndexCount;
+            }
+            (bl.OpaqueVertices, bl.OpaqueIndices) = (vertices, indices);
         }
         catch (Exception e)
         {
@@ -283,12 +374,13 @@ internal sealed class MeshBatcher : IDisposable
         }
         finally
         {
+            Volatile.Write(ref _blocks[block].Done, true);
             Interlocked.Increment(ref _finished);
         }
     }
 
     /// <summary>Makes the GPU buffers hold at least this much, growing by doubling (and creating them the first time).</summary>
-    private unsafe void Reserve(int vertices, int indices)
+    private unsafe void Reserve(int vertices, int indices, bool replace = false)
     {
         if (_vao == 0)
         {
@@ -300,17 +392,17 @@ internal sealed class MeshBatcher : IDisposable
             Rlgl.EnableVertexAttribute(ColorLocation);
             Rlgl.DisableVertexArray();
         }
-        if (vertices > _vboVertices)
+        if (vertices > _vboVertices || replace && vertices >= _vboVertices)
         {
             if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-            _vboVertices = Grow(_vboVertices, vertices);
+            _vboVertices = Grow(_vboVertices, replace ? vertices + 1 : vertices);
             _vbo = Rlgl.LoadVertexBuffer(null, _vboVertices * sizeof(BatchVertex), true);
         }
-        if (indices > _iboIndices)
+        if (indices > _iboIndices || replace && indices >= _iboIndices)
         {
             Rlgl.EnableVertexArray(_vao);
             if (_ibo != 0) Rlgl.UnloadVertexBuffer(_ibo);
-            _iboIndices = Grow(_iboIndices, indices);
+            _iboIndices = Grow(_iboIndices, replace ? indices + 1 : indices);
             _ibo = Rlgl.LoadVertexBufferElement(null, _iboIndices * sizeof(ushort), true);
             Rlgl.DisableVertexArray();
         }
@@ -385,7 +477,8 @@ internal sealed class MeshBatcher : IDisposable
     /// <summary>One object as handed over: what its block's worker needs to place it.</summary>
     private struct Item
     {
-        public int Key;
+        public int KeyIndex;
+        public DrawGroupKey Key;
         public MeshData Mesh;
         public Vec3 Position;
         public Quat Rotation;
@@ -398,10 +491,14 @@ internal sealed class MeshBatcher : IDisposable
     private sealed class Block
     {
         public readonly List<Batch> Batches = new();
+        public int OpaqueVertices, OpaqueIndices;
+        // Set by the thread that transformed the block, once its batches are complete.
+        public bool Done;
     }
 
     private sealed class Batch
     {
+        public DrawGroupKey Key;
         public BatchVertex[] Vertices = new BatchVertex[256];
         public ushort[] Indices = new ushort[512];
         public Chunk[] Chunks = new Chunk[4];

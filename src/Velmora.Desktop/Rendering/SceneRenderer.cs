@@ -37,10 +37,26 @@ internal sealed partial class SceneRenderer : IDisposable
     private int _lastMesh;
     private bool _lastUnlit;
 
+    // The thread that reads mesh renderers while this one draws (none on a single core), and what it is given.
+    private readonly Thread? _reader;
+    private readonly SemaphoreSlim _readStart = new(0);
+    private volatile bool _readDone, _stopping;
+    private World? _readWorld;
+    private ViewVolume _readVolume;
+    private Vec3 _readEye;
+    private float _readPixelsAtUnit;
+    private int _readResume;
+    private Exception? _readFault;
+
     public SceneRenderer()
     {
         _batcher = new MeshBatcher(_shader);
         NativeHeap.KeepFreedMemory();
+        if (Environment.ProcessorCount > 1)
+        {
+            _reader = new Thread(ReaderLoop) { IsBackground = true, Name = "scene reader" };
+            _reader.Start();
+        }
     }
 
     /// <summary>Draw calls the last frame's mesh pass took.</summary>
@@ -99,6 +115,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             // Even after a fault the GL state and matrix stack are put back for the 2D overlay and the next frame.
             _quads.Clear();
+            _batcher.Abandon();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
@@ -126,11 +143,75 @@ internal sealed partial class SceneRenderer : IDisposable
     private const float TinyDetailPixels = 10f;
     private const float MicroDetailPixels = 5f;
 
+    /// <summary>
+    /// Reads the scene's mesh renderers into the batcher and draws them. With a spare core the reading runs
+    /// on the reader thread while this thread sends finished blocks to the GL, so neither waits for the
+    /// other; the scene is the reader's alone until it is done (this thread touches only the GL meanwhile).
+    /// </summary>
     private void DrawMeshes(World world, in ViewVolume volume, Vec3 camPos, float pixelsAtUnit)
     {
         _batcher.Begin(new Vector3(camPos.x, camPos.y, camPos.z));
+        if (_reader is null)
+        {
+            ReadMeshes(world, volume, camPos, pixelsAtUnit, 0, onReader: false);
+            _batcher.Draw();
+            return;
+        }
+        (_readWorld, _readVolume, _readEye, _readPixelsAtUnit) = (world, volume, camPos, pixelsAtUnit);
+        _readResume = -1;
+        _readFault = null;
+        _readDone = false;
+        _readStart.Release();
+        try
+        {
+            var spin = new SpinWait();
+            while (!_readDone)
+            {
+                _batcher.DrawFinished();
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+        finally
+        {
+            var spin = new SpinWait();
+            while (!_readDone) spin.SpinOnce(sleep1Threshold: -1);
+            _readWorld = null;
+        }
+        if (_readFault is { } fault) throw new InvalidOperationException("reading the scene's meshes failed", fault);
+        // A texture seen for the first time is loaded here, on the GL's thread: reading goes on from it.
+        if (_readResume >= 0) ReadMeshes(world, volume, camPos, pixelsAtUnit, _readResume, onReader: false);
+        _batcher.Draw();
+    }
+
+    private void ReaderLoop()
+    {
+        while (true)
+        {
+            _readStart.Wait();
+            if (_stopping) return;
+            try
+            {
+                _readResume = ReadMeshes(_readWorld!, _readVolume, _readEye, _readPixelsAtUnit, 0, onReader: true);
+            }
+            catch (Exception e)
+            {
+                _readFault = e;
+            }
+            finally
+            {
+                _readDone = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds renderers from index <paramref name="from"/> on to the batcher. On the reader thread it stops at
+    /// the first texture not loaded yet and returns that renderer's index; otherwise it returns -1.
+    /// </summary>
+    private int ReadMeshes(World world, in ViewVolume volume, Vec3 camPos, float pixelsAtUnit, int from, bool onReader)
+    {
         IReadOnlyList<MeshRenderer> renderers = world.All<MeshRenderer>();
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = from; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
             if (!r.isActiveAndEnabled) continue;
@@ -140,7 +221,12 @@ internal sealed partial class SceneRenderer : IDisposable
             if (m is null) continue;
             Color4 c = m.DrawColor;
             if (c.a <= 0f) continue;
-            var key = new DrawGroupKey(_textures.Get(world, m.mainTexture), IsUnlit(m.shader), c.a < OpaqueAlpha);
+            if (!_textures.TryGetLoaded(m.mainTexture, out uint texture))
+            {
+                if (onReader) return i;
+                texture = _textures.Get(world, m.mainTexture);
+            }
+            var key = new DrawGroupKey(texture, IsUnlit(m.shader), c.a < OpaqueAlpha);
             Node n = r.node;
             Vec3 position = n.position, scale = n.lossyScale;
             float largest = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z)));
@@ -156,7 +242,7 @@ internal sealed partial class SceneRenderer : IDisposable
             }
             _batcher.Add(key, _meshes.Data(mesh, key.Texture != 0), position, n.rotation, scale, PackColor(c), TexTransform(m));
         }
-        _batcher.Draw();
+        return -1;
     }
 
     private int MeshOf(World world, string? name)
@@ -208,6 +294,8 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        _readStart.Release();
         _batcher.Dispose();
         _quads.Dispose();
         _textures.Dispose();

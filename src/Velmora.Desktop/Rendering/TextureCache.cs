@@ -21,6 +21,16 @@ internal sealed class TextureCache : IDisposable
         return tex.Id;
     }
 
+    /// <summary>The id without loading: true for no path (id 0) and for a path already tried.</summary>
+    public bool TryGetLoaded(string? path, out uint id)
+    {
+        id = 0;
+        if (string.IsNullOrEmpty(path)) return true;
+        if (!_textures.TryGetValue(path, out Texture2D tex)) return false;
+        id = tex.Id;
+        return true;
+    }
+
     private static Texture2D Load(World world, string path)
     {
         foreach (string candidate in Candidates(path))
