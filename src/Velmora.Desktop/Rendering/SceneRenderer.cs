@@ -141,7 +141,8 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Round primitives whose bounding sphere spans fewer pixels than these on screen draw with coarser variants.</summary>
     private const float LowDetailPixels = 24f;
     private const float TinyDetailPixels = 10f;
-    private const float MicroDetailPixels = 5f;
+    /// <summary>Round primitives narrower than this on screen (their round section is 1 across at scale 1) draw with four sides.</summary>
+    private const float MicroWidthPixels = 5f;
 
     /// <summary>
     /// Reads the scene's mesh renderers into the batcher and draws them. With a spare core the reading runs
@@ -236,7 +237,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (low != mesh)
             {
                 float pixels = 2f * radius * pixelsAtUnit, distance = Vec3.Distance(position, camPos);
-                if (pixels < MicroDetailPixels * distance) mesh = MeshLibrary.MicroDetail(mesh);
+                if (largest * pixelsAtUnit < MicroWidthPixels * distance) mesh = MeshLibrary.MicroDetail(mesh);
                 else if (pixels < TinyDetailPixels * distance) mesh = MeshLibrary.TinyDetail(mesh);
                 else if (pixels < LowDetailPixels * distance) mesh = low;
             }
