@@ -27,8 +27,8 @@ internal sealed class MeshBatcher : IDisposable
     private const int GlUnsignedByte = 0x1401;
     private const int MaxChunkVertices = ushort.MaxValue + 1;
     private const float FacingSlack = 1e-5f;
-    // Objects per block: enough that each block's draws are few, small enough that workers start early.
-    private const int BlockObjects = 768;
+    // Objects per block: enough that each block's draws are few, small enough that the first reaches the GL early.
+    private const int BlockObjects = 384;
 
     private readonly Dictionary<DrawGroupKey, int> _keyIndex = new();
     private readonly List<DrawGroupKey> _keys = new();
