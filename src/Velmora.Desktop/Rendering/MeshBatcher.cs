@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vm.Engine;
 
+using static Vm.Desktop.Rendering.GlNames;
+
 namespace Vm.Desktop.Rendering;
 
 /// <summary>
@@ -18,13 +20,6 @@ namespace Vm.Desktop.Rendering;
 /// </summary>
 internal sealed class MeshBatcher : IDisposable
 {
-    // Attribute locations raylib binds for every shader it loads (and its default shader uses).
-    private const uint PositionLocation = 0;
-    private const uint TexCoordLocation = 1;
-    private const uint NormalLocation = 2;
-    private const uint ColorLocation = 3;
-    private const int GlFloat = 0x1406;
-    private const int GlUnsignedByte = 0x1401;
     private const int MaxChunkVertices = ushort.MaxValue + 1;
     private const float FacingSlack = 1e-5f;
     // Objects per block: enough that each block's draws are few, small enough that the first reaches the GL early.

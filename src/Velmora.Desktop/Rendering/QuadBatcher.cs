@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
+using static Vm.Desktop.Rendering.GlNames;
+
 namespace Vm.Desktop.Rendering;
 
 /// <summary>
@@ -12,12 +14,6 @@ namespace Vm.Desktop.Rendering;
 /// </summary>
 internal sealed class QuadBatcher : IDisposable
 {
-    private const uint PositionLocation = 0;
-    private const uint TexCoordLocation = 1;
-    private const uint NormalLocation = 2;
-    private const uint ColorLocation = 3;
-    private const int GlFloat = 0x1406;
-    private const int GlUnsignedByte = 0x1401;
     // 16-bit indices reach 65,536 corners: a run is split before that.
     private const int MaxRunQuads = (ushort.MaxValue + 1) / 4;
 
