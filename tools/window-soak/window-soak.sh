@@ -2,6 +2,7 @@
 # Window soak: runs the real program under a virtual X display and drives it with random clicks, drags,
 # wheel notches and keys at about RATE events a second for DURATION seconds, then reports whether the
 # process stayed up, its resident memory at start and end, and every error or warning line it printed.
+# A clean exit (code 0, as after a random click on the menu's Quit) is counted and the program started again.
 #
 #   tools/window-soak/window-soak.sh [--duration SECONDS] [--rate EVENTS_PER_SECOND] [--seed N] [--out DIR]
 #
@@ -41,21 +42,30 @@ dotnet build "$repo/src/Velmora.Desktop" -c Release -v quiet -nologo >/dev/null
 dll="$repo/src/Velmora.Desktop/bin/Release/net10.0/Velmora.Desktop.dll"
 
 cd "$repo"
-dotnet "$dll" >"$log" 2>&1 &
-pid=$!
-trap 'kill "$pid" 2>/dev/null || true' EXIT
-
-window=""
-for _ in $(seq 1 300); do
-    window="$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -n 1 || true)"
-    [ -n "$window" ] && break
-    kill -0 "$pid" 2>/dev/null || { echo "window-soak: the program exited before showing a window:"; cat "$log"; exit 1; }
-    sleep 0.1
-done
-[ -n "$window" ] || { echo "window-soak: no window after 30 s"; exit 1; }
-
 rss() { awk '/^VmRSS:/ { print $2 }' "/proc/$pid/status" 2>/dev/null || echo 0; }
-read -r width height < <(xdotool getwindowgeometry --shell "$window" | awk -F= '/WIDTH/ { w = $2 } /HEIGHT/ { h = $2 } END { print w, h }')
+
+# Starts the program and finds its window. A click on the menu's Quit button ends it cleanly: the soak then
+# starts it again and counts the restart, while any other exit ends the soak as a failure.
+pid=""
+lives=0
+launch() {
+    dotnet "$dll" >>"$log" 2>&1 &
+    pid=$!
+    lives=$((lives + 1))
+    window=""
+    for _ in $(seq 1 300); do
+        window="$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -n 1 || true)"
+        [ -n "$window" ] && break
+        kill -0 "$pid" 2>/dev/null || { echo "window-soak: the program exited before showing a window:"; cat "$log"; exit 1; }
+        sleep 0.1
+    done
+    [ -n "$window" ] || { echo "window-soak: no window after 30 s"; exit 1; }
+    read -r width height < <(xdotool getwindowgeometry --shell "$window" | awk -F= '/WIDTH/ { w = $2 } /HEIGHT/ { h = $2 } END { print w, h }')
+    xdotool windowfocus "$window" 2>/dev/null || true
+}
+: > "$log"
+launch
+trap 'kill "$pid" 2>/dev/null || true' EXIT
 
 # Let the first frames, fonts and shaders settle before the baseline is taken.
 sleep 5
@@ -64,9 +74,9 @@ echo "seconds,rss_kb" >> "$memlog"
 echo "0,$rss_start" >> "$memlog"
 
 RANDOM="$seed"
-xdotool windowfocus "$window" 2>/dev/null || true
 keys=(Left Right Up Down a d w s q e Escape space Return p)
 events=0
+exit_code=""
 clicks=0; drags=0; wheels=0; keypresses=0
 start=$(date +%s)
 start_ms=$(($(date +%s%N) / 1000000))
@@ -76,7 +86,15 @@ while :; do
     now=$(date +%s)
     elapsed=$((now - start))
     [ "$elapsed" -ge "$duration" ] && break
-    kill -0 "$pid" 2>/dev/null || break
+    if ! kill -0 "$pid" 2>/dev/null; then
+        code=0; wait "$pid" 2>/dev/null || code=$?
+        [ "$code" -eq 0 ] || { exit_code=$code; break; }
+        echo "window-soak: the program ended cleanly at ${elapsed} s (exit code 0, as after a click on Quit); starting it again"
+        launch
+        sleep 2
+        rss_start="$(rss)"
+        echo "$elapsed,$rss_start" >> "$memlog"
+    fi
     if [ "$elapsed" -ge "$next_sample" ]; then
         echo "$elapsed,$(rss)" >> "$memlog"
         next_sample=$((next_sample + 30))
@@ -120,11 +138,10 @@ kill -0 "$pid" 2>/dev/null || alive=no
 rss_end="$(rss)"
 ran=$(( $(date +%s) - start ))
 echo "$ran,$rss_end" >> "$memlog"
-exit_code=""
 if [ "$alive" = yes ]; then
     kill "$pid" 2>/dev/null || true
     wait "$pid" 2>/dev/null || true
-else
+elif [ -z "$exit_code" ]; then
     wait "$pid" 2>/dev/null && exit_code=0 || exit_code=$?
 fi
 trap - EXIT
@@ -133,8 +150,8 @@ trap - EXIT
 expected='no sound device found'
 error_lines="$(grep -iE 'error|exception|fatal|warning' "$log" | grep -vc "$expected" || true)"
 echo "window-soak: ${ran} s, ${events} events ($clicks clicks, $drags drags, $wheels wheel, $keypresses keys), $(awk -v e="$events" -v s="$ran" 'BEGIN { printf "%.1f", (s > 0 ? e / s : 0) }') events/s"
-echo "window-soak: process alive at the end: $alive${exit_code:+ (exited with $exit_code)}"
-echo "window-soak: RSS start ${rss_start} kB, end ${rss_end} kB (samples every 30 s in $memlog)"
+echo "window-soak: process alive at the end: $alive${exit_code:+ (exited with $exit_code)}; started $lives time(s) (restarts follow clean quits)"
+echo "window-soak: RSS start ${rss_start} kB, end ${rss_end} kB of the last run (samples every 30 s in $memlog)"
 echo "window-soak: ${error_lines} error/warning line(s) in $log"
 grep -iE 'error|exception|fatal|warning' "$log" | grep -v "$expected" | head -n 20 || true
 grep -q "$expected" "$log" && echo "window-soak: (expected: '$expected')"
