@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Vm.Desktop.Rendering;
 
 /// <summary>
@@ -12,4 +14,18 @@ internal static class GlNames
     public const uint ColorLocation = 3;
     public const int GlFloat = 0x1406;
     public const int GlUnsignedByte = 0x1401;
+
+    /// <summary>A vertex array with position, texture coordinates and colour on, and normals on only when asked.</summary>
+    public static uint CreateVertexArray(bool normals)
+    {
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexAttribute(PositionLocation);
+        Rlgl.EnableVertexAttribute(TexCoordLocation);
+        if (normals) Rlgl.EnableVertexAttribute(NormalLocation);
+        else Rlgl.DisableVertexAttribute(NormalLocation);
+        Rlgl.EnableVertexAttribute(ColorLocation);
+        Rlgl.DisableVertexArray();
+        return vao;
+    }
 }

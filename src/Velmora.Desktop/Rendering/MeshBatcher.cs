@@ -377,16 +377,7 @@ internal sealed class MeshBatcher : IDisposable
     /// <summary>Makes the GPU buffers hold at least this much, growing by doubling (and creating them the first time).</summary>
     private unsafe void Reserve(int vertices, int indices, bool replace = false)
     {
-        if (_vao == 0)
-        {
-            _vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(_vao);
-            Rlgl.EnableVertexAttribute(PositionLocation);
-            Rlgl.EnableVertexAttribute(TexCoordLocation);
-            Rlgl.EnableVertexAttribute(NormalLocation);
-            Rlgl.EnableVertexAttribute(ColorLocation);
-            Rlgl.DisableVertexArray();
-        }
+        if (_vao == 0) _vao = CreateVertexArray(normals: true);
         if (vertices > _vboVertices || replace && vertices >= _vboVertices)
         {
             if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);

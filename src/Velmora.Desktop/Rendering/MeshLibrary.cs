@@ -22,18 +22,14 @@ internal sealed class MeshLibrary : IDisposable
         Add(MeshBuilder.Cone());
         Add(MeshBuilder.Plane());
         Add(MeshBuilder.QuadFacingBack());
-        Add(MeshBuilder.Sphere(LowSlices, LowStacks));
-        Add(MeshBuilder.Cylinder(LowSlices));
-        Add(MeshBuilder.Capsule(LowSlices, LowStacks));
-        Add(MeshBuilder.Cone(LowSlices));
-        Add(MeshBuilder.Sphere(TinySlices, TinyStacks));
-        Add(MeshBuilder.Cylinder(TinySlices));
-        Add(MeshBuilder.Capsule(TinySlices, TinyStacks));
-        Add(MeshBuilder.Cone(TinySlices));
-        Add(MeshBuilder.Sphere(MicroSlices, MicroStacks));
-        Add(MeshBuilder.Cylinder(MicroSlices));
-        Add(MeshBuilder.Capsule(MicroSlices, MicroStacks));
-        Add(MeshBuilder.Cone(MicroSlices));
+        // The round primitives again at each lower detail, in the order the Primitive indices count them.
+        foreach (var (slices, stacks) in new[] { (LowSlices, LowStacks), (TinySlices, TinyStacks), (MicroSlices, MicroStacks) })
+        {
+            Add(MeshBuilder.Sphere(slices, stacks));
+            Add(MeshBuilder.Cylinder(slices));
+            Add(MeshBuilder.Capsule(slices, stacks));
+            Add(MeshBuilder.Cone(slices));
+        }
     }
 
     private void Add(MeshBuilder b)

@@ -95,16 +95,7 @@ internal sealed class QuadBatcher : IDisposable
     /// <summary>Grows the vertex buffer by doubling; the index buffer (two triangles per quad, the same every frame) alongside.</summary>
     private unsafe void Reserve(int vertices)
     {
-        if (_vao == 0)
-        {
-            _vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(_vao);
-            Rlgl.EnableVertexAttribute(PositionLocation);
-            Rlgl.EnableVertexAttribute(TexCoordLocation);
-            Rlgl.DisableVertexAttribute(NormalLocation);
-            Rlgl.EnableVertexAttribute(ColorLocation);
-            Rlgl.DisableVertexArray();
-        }
+        if (_vao == 0) _vao = CreateVertexArray(normals: false);
         if (vertices <= _vboVertices) return;
         int n = Math.Max(_vboVertices, 4096);
         while (n < vertices) n *= 2;

@@ -108,7 +108,7 @@ internal sealed class RoutineScheduler
         {
             var r = incoming[i];
             if (r.wait.kind == Wait.Kind.Seconds && r.wait.seconds > 0f)
-                timed.Enqueue(r, (r.waitTime + r.wait.seconds - Epsilon, r.waitOrder));
+                EnqueueTimed(r);
             else waiting.Add(r);
         }
         incoming.Clear();
@@ -135,13 +135,16 @@ internal sealed class RoutineScheduler
             if (r.iterator == null) { Released(r); continue; }
             if (!r.OwnerAlive) { r.Stop(); Released(r); continue; }
             if (Due(r, frame, now)) { Advance(r); Released(r); }
-            else if (fromTimed) timed.Enqueue(r, (r.waitTime + r.wait.seconds - Epsilon, r.waitOrder));
+            else if (fromTimed) EnqueueTimed(r);
             else kept.Add(r);
         }
         dueTimed.Clear();
         (waiting, kept) = (kept, waiting);
         kept.Clear();
     }
+
+    // Keyed by when the wait falls due (the exact test is made when it comes out) and then by wait order.
+    void EnqueueTimed(TimedRoutine r) => timed.Enqueue(r, (r.waitTime + r.wait.seconds - Epsilon, r.waitOrder));
 
     // Stopped routines and those of destroyed or deactivated owners would otherwise wait in the queue until due.
     void PurgeTimed()
@@ -157,7 +160,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < purgeScratch.Count; i++)
         {
             var r = purgeScratch[i];
-            timed.Enqueue(r, (r.waitTime + r.wait.seconds - Epsilon, r.waitOrder));
+            EnqueueTimed(r);
         }
         purgeScratch.Clear();
     }

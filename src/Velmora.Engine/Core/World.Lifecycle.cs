@@ -314,7 +314,7 @@ public sealed partial class World
             }
         }
         // Destroyed entries are skipped until they are a fair share of the list, then dropped in one pass.
-        if (dead > 16 && dead > list.Count / 8)
+        if (WorthSweeping(dead, list.Count))
         {
             list.RemoveAll(Unlist);
             dead = 0;
@@ -328,6 +328,9 @@ public sealed partial class World
         c.listings--;
         return true;
     }
+
+    /// <summary>Lists keep destroyed entries until they are a fair share (an eighth) of the list, then drop them in one pass.</summary>
+    static bool WorthSweeping(int dead, int count) => dead > 16 && dead > count / 8;
 
     // ---- destruction ----
 

@@ -136,7 +136,7 @@ public sealed partial class World
         for (int i = 0; i < dirtyTracked.Count; i++)
         {
             var l = dirtyTracked[i];
-            if (l.dead > 16 && l.dead > l.Count / 8) l.Sweep();
+            if (WorthSweeping(l.dead, l.Count)) l.Sweep();
             if (l.dead > 0) dirtyTracked[kept++] = l;
             else l.queued = false;
         }

@@ -420,13 +420,13 @@ public partial class Unit : Component
 
     static string Formatted(float v, int digits)
     {
-        var formattedNumbers = Unit.formattedNumbers ??= new();
+        var cache = formattedNumbers ??= new();
         double r = Math.Round((double)v, digits, MidpointRounding.AwayFromZero);
         bool cacheable = r != 0 && Math.Abs(r) < 1e9;
         long key = cacheable ? (long)Math.Round(r * 10) * 2 + digits : 0;
-        if (cacheable && formattedNumbers.TryGetValue(key, out var known)) return known;
+        if (cacheable && cache.TryGetValue(key, out var kept)) return kept;
         string text = r.ToString(digits == 1 ? "F1" : "F0", CultureInfo.InvariantCulture);
-        if (cacheable && formattedNumbers.Count < FormattedNumbersCap) formattedNumbers[key] = text;
+        if (cacheable && cache.Count < FormattedNumbersCap) cache[key] = text;
         return text;
     }
 }
