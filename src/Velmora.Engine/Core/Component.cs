@@ -21,7 +21,12 @@ public abstract class Component
     Node nodeRef = null!;
     public Node node => nodeRef;
     public string name => sceneObject.name;
-    public World world => sceneObject.world ?? throw new InvalidOperationException($"'{GetType().Name}' on '{sceneObject.name}' is on a template, not in a world.");
+    // The object's world, kept here too: every clock or service read from a hook would otherwise be a trip
+    // through the scene object, which for thousands of units is a cache miss each. The object keeps it in step.
+    internal World? worldRef;
+    public World world => worldRef ?? NotInWorld();
+
+    World NotInWorld() => throw new InvalidOperationException($"'{GetType().Name}' on '{sceneObject.name}' is on a template, not in a world.");
 
     internal bool created, enabledState, started, destroyed, startQueued;
     internal long createFrame;
@@ -48,6 +53,7 @@ public abstract class Component
     {
         sceneObject = owner;
         nodeRef = owner.node;
+        worldRef = owner.world;
         typeInfo = ComponentTypeInfo.Get(GetType());
     }
 

@@ -173,7 +173,8 @@ public sealed class Node
     void MarkSubtreeDirty()
     {
         worldDirty = true;
-        if (collider is not null) sceneObject.world?.physics.MarkMoved(this);
+        // Through the collider, which the index reads next anyway, rather than the scene object.
+        if (collider is not null) collider.worldRef?.physics.MarkMoved(this);
         if (childrenDirty) return;
         for (int i = 0; i < children.Count; i++)
         {

@@ -164,7 +164,7 @@ public sealed class SceneObject
 
     internal void AdoptWorld(World? w)
     {
-        world = w;
+        SetWorldOfAll(w);
         for (int i = 0; i < node.childCount; i++) node.GetChild(i).sceneObject.AdoptWorld(w);
     }
 
@@ -181,7 +181,13 @@ public sealed class SceneObject
         activationEpoch++;
     }
 
-    internal void SetWorld(World w, long index) { world = w; creationIndex = index; }
+    internal void SetWorld(World w, long index) { SetWorldOfAll(w); creationIndex = index; }
+
+    void SetWorldOfAll(World? w)
+    {
+        world = w;
+        for (int i = 0; i < components.Count; i++) components[i].worldRef = w;
+    }
 
     public static bool operator ==(SceneObject? a, SceneObject? b)
     {
