@@ -14,4 +14,13 @@ internal static class MemoryHint
     {
         if (Sse.IsSupported) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
+
+    /// <summary>The cache lines after an object's first, for objects that span several.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchRest(object o, int extraLines)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        for (int k = 1; k <= extraLines; k++) Sse.Prefetch0(p + 64 * k);
+    }
 }

@@ -292,7 +292,7 @@ public sealed partial class World
                 {
                     for (; i < count; i++)
                     {
-                        if (i + 8 < count) MemoryHint.Prefetch(list[i + 8]);
+                        Ahead(list, i, count);
                         var c = list[i];
                         if (c.enabledState && !c.destroyed) c.OnUpdate();
                     }
@@ -301,7 +301,7 @@ public sealed partial class World
                 {
                     for (; i < count; i++)
                     {
-                        if (i + 8 < count) MemoryHint.Prefetch(list[i + 8]);
+                        Ahead(list, i, count);
                         var c = list[i];
                         if (c.enabledState && !c.destroyed) c.OnFixedUpdate();
                     }
@@ -318,6 +318,20 @@ public sealed partial class World
         {
             list.RemoveAll(Unlist);
             dead = 0;
+        }
+    }
+
+    // Components lie all over the heap and a hook stalls on each one's memory: ask for the component eight
+    // calls ahead, and once its first line is in, for the rest of it and its node, four calls ahead.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Ahead(List<Component> list, int i, int count)
+    {
+        if (i + 8 < count) MemoryHint.Prefetch(list[i + 8]);
+        if (i + 4 < count)
+        {
+            var next = list[i + 4];
+            MemoryHint.PrefetchRest(next, next.typeInfo.extraLines);
+            MemoryHint.Prefetch(next.node);
         }
     }
 
