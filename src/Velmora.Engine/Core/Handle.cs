@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vm.Engine;
 
 /// <summary>
@@ -8,35 +10,44 @@ namespace Vm.Engine;
 /// </summary>
 public readonly struct Handle<T> where T : class
 {
+    // What the target is, found once when the handle is taken: the check (asked every step by aims and
+    // flights) then reads the owner without a type test.
+    const byte None = 0, OfComponent = 1, OfNode = 2, OfObject = 3;
+
     readonly T? target;
     readonly int generation;
+    readonly byte kind;
 
     public Handle(T? target)
     {
         this.target = target;
-        generation = OwnerOf(target)?.generation ?? 0;
+        switch (target)
+        {
+            case null: kind = None; break;
+            case Component c: kind = OfComponent; generation = c.sceneObject?.generation ?? 0; break;
+            case Node n: kind = OfNode; generation = n.sceneObject.generation; break;
+            case SceneObject o: kind = OfObject; generation = o.generation; break;
+            default: throw new ArgumentException("a handle holds a scene object, a node or a component", nameof(target));
+        }
     }
-
-    static SceneObject? OwnerOf(T? target) => target switch
-    {
-        null => null,
-        Component c => c.sceneObject,
-        Node n => n.sceneObject,
-        SceneObject o => o,
-        _ => throw new ArgumentException("a handle holds a scene object, a node or a component", nameof(target)),
-    };
 
     /// <summary>The target while it lives the life it had when the handle was taken.</summary>
     public bool IsAlive
     {
         get
         {
-            if (target is Component c)
+            SceneObject? owner;
+            switch (kind)
             {
-                var o = c.sceneObject;
-                return !c.destroyed && o is not null && !o.destroyed && o.generation == generation;
+                case OfComponent:
+                    var c = Unsafe.As<Component>(target!);
+                    if (c.destroyed) return false;
+                    owner = c.sceneObject;
+                    break;
+                case OfNode: owner = Unsafe.As<Node>(target!).sceneObject; break;
+                case OfObject: owner = Unsafe.As<SceneObject>(target!); break;
+                default: return false;
             }
-            var owner = OwnerOf(target);
             return owner is not null && !owner.destroyed && owner.generation == generation;
         }
     }
