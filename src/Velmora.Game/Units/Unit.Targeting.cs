@@ -175,29 +175,33 @@ public partial class Unit
     /// </summary>
     public void AimTurret()
     {
-        float t = turretRotateSpeed * Clock.fixedDeltaTime;
+        // The target is read once: each read checks its handle.
+        var aimed = target;
+        var turret = turretObject;
 
-        if (target.IsAlive() && !IsInConstruction() && !stunned)
+        if (aimed is not null && !stunned && !IsInConstruction())
         {
-            if (!turretObject.IsAlive())
+            if (!turret.IsAlive())
             {
                 targetInLOS = true;
                 return;
             }
 
-            var p = target!.GetTargetT().position;
-            var turretPos = turretObject!.position;
+            float t = turretRotateSpeed * Clock.fixedDeltaTime;
+            var p = aimed.GetTargetT().position;
+            var turretPos = turret!.position;
+            var barrel = barrelObject;
 
-            if (rotateTurretAimInXAxis && barrelObject.IsAlive())
+            if (rotateTurretAimInXAxis && barrel.IsAlive())
             {
                 var levelDir = new Vec3(p.x, turretPos.y, p.z) - turretPos;
-                turretObject.rotation = Quat.Slerp(turretObject.rotation, Quat.LookRotation(levelDir), t);
+                turret.rotation = Quat.Slerp(turret.rotation, Quat.LookRotation(levelDir), t);
 
-                float elevation = Quat.LookRotation(p - barrelObject!.position).eulerAngleX;
+                float elevation = Quat.LookRotation(p - barrel!.position).eulerAngleX;
                 float lift = AimLift(Vec3.Distance(p, turretPos));
-                var goal = turretObject.rotation * Quat.Euler(elevation - lift, 0, 0);
-                barrelObject.rotation = Quat.Slerp(barrelObject.rotation, goal, t);
-                targetInLOS = Quat.Angle(barrelObject.rotation, goal) < aimTolerance;
+                var goal = turret.rotation * Quat.Euler(elevation - lift, 0, 0);
+                barrel.rotation = Quat.Slerp(barrel.rotation, goal, t);
+                targetInLOS = Quat.Angle(barrel.rotation, goal) < aimTolerance;
             }
             else
             {
@@ -205,13 +209,17 @@ public partial class Unit
                 var goal = Quat.LookRotation(p - turretPos);
                 if (rotateTurretAimInXAxis)
                     goal *= Quat.Euler(-AimLift(Vec3.Distance(p, turretPos)), 0, 0);
-                turretObject.rotation = Quat.Slerp(turretObject.rotation, goal, t);
-                targetInLOS = Quat.Angle(turretObject.rotation, goal) < aimTolerance;
+                turret.rotation = Quat.Slerp(turret.rotation, goal, t);
+                targetInLOS = Quat.Angle(turret.rotation, goal) < aimTolerance;
             }
             return;
         }
 
-        if (IsCreep() && !target.IsAlive() && turretObject.IsAlive() && !stunned)
-            turretObject!.localRotation = Quat.Slerp(turretObject.localRotation, Quat.identity, t * IdleTurretReturnFactor);
+        // Only a creep's turret drifts back, and only with no target (a stunned one holds still).
+        if (aimed is null && !stunned && IsCreep() && turret.IsAlive())
+        {
+            float t = turretRotateSpeed * Clock.fixedDeltaTime;
+            turret!.localRotation = Quat.Slerp(turret.localRotation, Quat.identity, t * IdleTurretReturnFactor);
+        }
     }
 }
