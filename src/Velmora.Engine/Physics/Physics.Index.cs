@@ -133,48 +133,88 @@ public sealed partial class Physics
     int OverlapCore(Vec3 center, float radius, Collider[] results, int layerMask)
     {
         if (!UseIndex) return OverlapScan(center, radius, results, layerMask);
-        int found = 0;
         float reach = radius + maxExtent;
         int x0 = Math.Max(Cell(center.x - reach), minX), x1 = Math.Min(Cell(center.x + reach), maxX);
         int z0 = Math.Max(Cell(center.z - reach), minZ), z1 = Math.Min(Cell(center.z + reach), maxZ);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > occupied * 4L + 16)
             return OverlapScan(center, radius, results, layerMask); // a sphere wider than the occupied grid
+
+        // Answers go straight into the caller's array; only a crowd larger than it spills into the scratch.
+        var into = results;
+        int found = 0;
+        // A column whose square lies farther (over the ground) than this holds nothing that touches the sphere:
+        // each collider in it has its centre inside the square and its box's corners at most maxExtent * sqrt 2
+        // from there. The margin keeps rounding from dropping a collider right at the edge.
+        float cull = radius + maxExtent * 1.4143f + CullMargin;
+        float cullSq = cull * cull;
         for (int x = x0; x <= x1; x++)
+        {
+            float dx = GapToCell(center.x, x);
+            float dxSq = dx * dx;
+            if (dxSq > cullSq) continue;
             for (int z = z0; z <= z1; z++)
             {
                 var list = Column(x, z);
                 if (list == null) continue;
+                float dz = GapToCell(center.z, z);
+                if (dxSq + dz * dz > cullSq) continue;
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref found);
+                    if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref into, ref found);
                 }
             }
+        }
         for (int i = 0; i < large.Count; i++)
         {
             var c = large[i];
-            if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref found);
+            if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref into, ref found);
         }
         // Columns are unordered: answers are put in creation order here.
-        if (found > 24) scratch.AsSpan(0, found).Sort(BySequence);
-        else
-            for (int k = 1; k < found; k++)
-            {
-                var c = scratch[k];
-                int i = k;
-                while (i > 0 && scratch[i - 1].sequence > c.sequence) { scratch[i] = scratch[i - 1]; i--; }
-                scratch[i] = c;
-            }
-        int n = Math.Min(found, results.Length);
+        SortBySequence(into, found);
+        if (ReferenceEquals(into, results)) return found;
+        int n = results.Length;
         Array.Copy(scratch, results, n);
         Array.Clear(scratch, 0, found);
         return n;
     }
 
-    void Append(Collider c, ref int count)
+    const float CullMargin = 1e-3f;
+
+    // Distance along one ground axis from v to column `cell`'s span (0 inside it).
+    static float GapToCell(float v, int cell)
     {
-        if (count == scratch.Length) Array.Resize(ref scratch, scratch.Length * 2);
-        scratch[count++] = c;
+        float lo = cell * CellSize, hi = lo + CellSize;
+        return v < lo ? lo - v : v > hi ? v - hi : 0f;
+    }
+
+    // Fills the caller's array first; the first answer past its end moves everything into the scratch, which
+    // grows as needed, so the caller still gets the earliest colliders in creation order.
+    void Append(Collider c, ref Collider[] into, ref int count)
+    {
+        if (count == into.Length)
+        {
+            if (ReferenceEquals(into, scratch)) Array.Resize(ref scratch, scratch.Length * 2);
+            else
+            {
+                if (scratch.Length <= count) scratch = new Collider[count * 2];
+                Array.Copy(into, scratch, count);
+            }
+            into = scratch;
+        }
+        into[count++] = c;
+    }
+
+    static void SortBySequence(Collider[] a, int count)
+    {
+        if (count > 24) { a.AsSpan(0, count).Sort(BySequence); return; }
+        for (int k = 1; k < count; k++)
+        {
+            var c = a[k];
+            int i = k;
+            while (i > 0 && a[i - 1].sequence > c.sequence) { a[i] = a[i - 1]; i--; }
+            a[i] = c;
+        }
     }
 
     // One delegate for every sort (a comparer object would be wrapped in a new one per call).

@@ -27,6 +27,9 @@ public class SpatialIndexTests
         for (int i = 0; i < 400; i++) objects.Add(Make(i));
         var a = new Collider[512];
         var b = new Collider[512];
+        // Too small for most answers: both must keep the same earliest colliders.
+        var small = new Collider[3];
+        var smallScan = new Collider[3];
         for (int round = 0; round < 20; round++)
         {
             foreach (var o in objects) if (rng.Next(4) == 0) o.node.position += new Vec3(rng.Next(-3, 4), 0, rng.Next(-3, 4));
@@ -49,6 +52,9 @@ public class SpatialIndexTests
                 physics.UseIndex = true; int na = physics.OverlapSphere(c, r, a, mask);
                 physics.UseIndex = false; int nb = physics.OverlapSphere(c, r, b, mask);
                 Assert.Equal(b.Take(nb), a.Take(na));
+                physics.UseIndex = true; na = physics.OverlapSphere(c, r, small, mask);
+                physics.UseIndex = false; nb = physics.OverlapSphere(c, r, smallScan, mask);
+                Assert.Equal(smallScan.Take(nb), small.Take(na));
 
                 var ray = new Ray(new Vec3(rng.Next(-80, 80), rng.Next(0, 30), rng.Next(-80, 80)), new Vec3((float)rng.NextDouble() - 0.5f, -(float)rng.NextDouble(), (float)rng.NextDouble() - 0.5f));
                 physics.UseIndex = true; bool ha = physics.Raycast(ray, out var hitA, 500f, mask);
