@@ -9,6 +9,8 @@ public sealed partial class World
     readonly List<Component> startQueue = new();
     readonly List<Component> updaters = new(), fixedUpdaters = new();
     int deadUpdaters, deadFixedUpdaters;
+    // The update list a pass is walking: nothing else may drop entries from it meanwhile.
+    List<Component>? walkingUpdates;
     // While destructions are processed, no copy is brought back (its entries are being dropped).
     bool walkingDestructions;
 
@@ -104,6 +106,44 @@ public sealed partial class World
         if (!copy.destroyed || walkingDestructions || StillListed(copy)) return ReuseState.Later;
         if (copy.node.parent is not null || !InstanceCopier.CanRestore(original, copy)) return ReuseState.Never;
         return ReuseState.Ready;
+    }
+
+    /// <summary>
+    /// Drops destroyed entries now from the update and tracked lists that still hold <paramref name="copy"/>'s
+    /// components, so a pool can bring it back without waiting for those lists' next bulk sweep (a pool that
+    /// waited would make new copies meanwhile). An update list being walked is left alone. True when nothing
+    /// lists the copy any more.
+    /// </summary>
+    public bool SweepListsHolding(SceneObject copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        if (copy.world != this || !copy.destroyed || walkingDestructions) return false;
+        SweepHolding(copy);
+        return !StillListed(copy);
+    }
+
+    void SweepHolding(SceneObject o)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.listings == 0) continue;
+            if (c.typeInfo.hasUpdate && deadUpdaters > 0 && !ReferenceEquals(walkingUpdates, updaters))
+            {
+                updaters.RemoveAll(Unlist);
+                deadUpdaters = 0;
+            }
+            if (c.typeInfo.hasFixedUpdate && deadFixedUpdaters > 0 && !ReferenceEquals(walkingUpdates, fixedUpdaters))
+            {
+                fixedUpdaters.RemoveAll(Unlist);
+                deadFixedUpdaters = 0;
+            }
+            var lists = TrackedListsFor(c.GetType());
+            for (int k = 0; k < lists.Length; k++) if (lists[k].dead > 0) lists[k].Sweep();
+        }
+        var n = o.node;
+        for (int i = 0; i < n.childCount; i++) SweepHolding(n.GetChild(i).sceneObject);
     }
 
     static bool StillListed(SceneObject o)
@@ -280,6 +320,7 @@ public sealed partial class World
 
     void RunUpdates(List<Component> list, Hook hook, ref int dead)
     {
+        walkingUpdates = list;
         int count = list.Count;
         int i = 0;
         // One protected region for the whole pass rather than one per call; a failing hook is reported and
@@ -313,6 +354,7 @@ public sealed partial class World
                 i++;
             }
         }
+        walkingUpdates = null;
         // Destroyed entries are skipped until they are a fair share of the list, then dropped in one pass.
         if (WorthSweeping(dead, list.Count))
         {

@@ -190,6 +190,28 @@ public class ReinstantiateTests
         Assert.True(now.IsAlive);
     }
 
+    [Fact]
+    public void A_copy_waiting_only_for_a_bulk_sweep_is_ready_once_the_lists_holding_it_are_swept()
+    {
+        using var t = new TestWorld();
+        var tmpl = Template();
+        var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        MakeBallast(t); // live entries: one dead among them is no fair share, so no bulk sweep comes
+        t.Step();
+        t.World.Destroy(copy);
+        Assert.False(t.World.SweepListsHolding(copy)); // not gone before the frame ends
+        t.Step(2);
+        Assert.Equal(ReuseState.Later, t.World.ReuseStateOf(copy, tmpl));
+        Assert.True(t.World.SweepListsHolding(copy));
+        Assert.Equal(ReuseState.Ready, t.World.ReuseStateOf(copy, tmpl));
+
+        ResetCounters();
+        Assert.True(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
+        t.Step(3);
+        // One start and one update per frame: the old life's entries are gone, not updated beside the new ones.
+        Assert.Equal((1, 3), (Reusable.Starts, Reusable.Updates));
+    }
+
     public enum Change { None, ChildAdded, ComponentAdded, ChildRemoved }
 
     [Theory]
