@@ -95,6 +95,16 @@ public abstract class Component
     /// </summary>
     public void RunRoutine(IEnumerator<Wait> routine) => world.routines.Run(this, routine);
 
+    /// <summary>
+    /// Runs, like <see cref="RunRoutine"/>, the routine that waits <paramref name="seconds"/> scaled seconds and then
+    /// calls <paramref name="then"/> with <paramref name="arg"/>, from a reused record: with a static lambda nothing
+    /// is allocated. The call does not happen if the object is deactivated or destroyed before then.
+    /// </summary>
+    public void RunAfter<T>(float seconds, Action<T> then, T arg) => world.routines.Run(this, DelayedCall<T>.Take(null, seconds, then, arg));
+
+    /// <summary>As <see cref="RunAfter{T}(float, Action{T}, T)"/>, with <paramref name="first"/> called at once as the routine's first part.</summary>
+    public void RunAfter<T>(Action<T> first, float seconds, Action<T> then, T arg) => world.routines.Run(this, DelayedCall<T>.Take(first, seconds, then, arg));
+
     public void StopRoutine(TimedRoutine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine this component started.</summary>

@@ -26,6 +26,11 @@ public class AttackInstance
     public Stun? stun;
     public Slow? slow;
     public Dot? dot;
+    // The effect records this attack hands on, its own (never the source's) and refilled by each Process: a
+    // record reused for attack after attack makes none per hit. Whoever takes an effect copies what it keeps.
+    Stun? ownStun;
+    Slow? ownSlow;
+    Dot? ownDot;
 
     /// <summary>
     /// Makes this record a new, unprocessed attack of <paramref name="source"/> on <paramref name="target"/>, as a
@@ -88,8 +93,8 @@ public class AttackInstance
         if (tgt.immuneToSlow) slowed = false;
         dotted = src.GetDot().GetTotalDamage() > 0;
 
-        if (stunned) stun = src.GetStun().Clone();
-        if (slowed) slow = src.GetSlow().Clone();
-        if (dotted) dot = src.GetDot().Clone();
+        if (stunned) stun = (ownStun ??= new Stun()).CopyFrom(src.GetStun());
+        if (slowed) slow = (ownSlow ??= new Slow()).CopyFrom(src.GetSlow());
+        if (dotted) dot = (ownDot ??= new Dot()).CopyFrom(src.GetDot());
     }
 }

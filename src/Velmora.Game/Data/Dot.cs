@@ -20,5 +20,14 @@ public class Dot
     /// <summary>The advertised total; 0/0 gives NaN, which is not a positive total either.</summary>
     public float GetTotalDamage() => duration / interval * value;
 
-    public Dot Clone() => new Dot { effectID = effectID, duration = duration, interval = interval, value = value };
+    public Dot Clone() => new Dot().CopyFrom(this);
+
+    public Dot CopyFrom(Dot other)
+    {
+        effectID = other.effectID;
+        duration = other.duration;
+        interval = other.interval;
+        value = other.value;
+        return this;
+    }
 }

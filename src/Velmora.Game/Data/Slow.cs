@@ -18,5 +18,13 @@ public class Slow
     /// <summary>A slow to 0 would stop a creep for good, so it never counts as valid.</summary>
     public bool IsValid() => duration > 0 && slowMultiplier > 0;
 
-    public Slow Clone() => new Slow { effectID = effectID, duration = duration, slowMultiplier = slowMultiplier };
+    public Slow Clone() => new Slow().CopyFrom(this);
+
+    public Slow CopyFrom(Slow other)
+    {
+        effectID = other.effectID;
+        duration = other.duration;
+        slowMultiplier = other.slowMultiplier;
+        return this;
+    }
 }

@@ -24,5 +24,12 @@ public class Stun
         return World.Current.random.Value() < chance;
     }
 
-    public Stun Clone() => new Stun(chance, duration);
+    public Stun Clone() => new Stun().CopyFrom(this);
+
+    public Stun CopyFrom(Stun other)
+    {
+        chance = other.chance;
+        duration = other.duration;
+        return this;
+    }
 }

@@ -9,11 +9,10 @@ public class SelfDeactivator : Component
     public bool useObjectPool = true;
     public float duration = 1;
 
-    protected override void OnEnable() => RunRoutine(RemoveRoutine());
+    protected override void OnEnable() => RunAfter(duration, static s => s.Remove(), this);
 
-    IEnumerator<Wait> RemoveRoutine()
+    void Remove()
     {
-        yield return Wait.Seconds(duration);
         if (useObjectPool) ObjectPoolManager.Unspawn(sceneObject);
         else world.Destroy(sceneObject);
     }

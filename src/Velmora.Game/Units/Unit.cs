@@ -215,8 +215,8 @@ public partial class Unit : Component
             return;
         }
         if (attInstance.stunned && attInstance.stun is not null) ApplyStun(attInstance.stun.duration);
-        if (attInstance.slowed && attInstance.slow is not null) RunRoutine(SlowRoutine(attInstance.slow));
-        if (attInstance.dotted && attInstance.dot is not null) RunRoutine(DotRoutine(attInstance.dot));
+        if (attInstance.slowed && attInstance.slow is not null) ApplySlow(attInstance.slow);
+        if (attInstance.dotted && attInstance.dot is not null) ApplyDot(attInstance.dot);
     }
 
     public void ApplyStun(float duration)
@@ -225,9 +225,16 @@ public partial class Unit : Component
         if (!stunned) RunRoutine(StunRoutine());
     }
 
-    public void ApplySlow(Slow slow) => RunRoutine(SlowRoutine(slow));
+    /// <summary>Slows this unit for the slow's duration; the unit keeps its own copy of the record meanwhile.</summary>
+    public void ApplySlow(Slow slow)
+    {
+        Slow own = (spareSlows ??= new Stack<Slow>()).TryPop(out var kept) ? kept : new Slow();
+        own.CopyFrom(slow);
+        RunAfter(static a => a.unit.BeginSlow(a.own), own.duration, static a => a.unit.EndSlow(a.own), (unit: this, own));
+    }
 
-    public void ApplyDot(Dot dot) => RunRoutine(DotRoutine(dot));
+    /// <summary>Damage over time as the record stands now (the unit reads its values once).</summary>
+    public void ApplyDot(Dot dot) => RunRoutine(DotRoutine(dot.duration, dot.interval, dot.value));
 
     public void ApplyDamage(float dmg)
     {
@@ -267,23 +274,33 @@ public partial class Unit : Component
         stunned = false;
     }
 
-    IEnumerator<Wait> SlowRoutine(Slow slow)
+    // Records of slows on units, back once their slow has ended (one left in a list when its unit went away is
+    // simply dropped). Per thread, like the worlds.
+    [ThreadStatic] static Stack<Slow>? spareSlows;
+    const int SpareSlowsCap = 4096;
+
+    void BeginSlow(Slow slow)
     {
         slowEffectList.Add(slow);
         ResetSlowMultiplier();
-        yield return Wait.Seconds(slow.duration);
-        RemoveByIdentity(slowEffectList, slow);
-        ResetSlowMultiplier();
     }
 
-    IEnumerator<Wait> DotRoutine(Dot dot)
+    void EndSlow(Slow slow)
     {
-        int count = dot.interval > 0 ? (int)MathF.Floor(dot.duration / dot.interval) : 0;
+        RemoveByIdentity(slowEffectList, slow);
+        ResetSlowMultiplier();
+        var spare = spareSlows ??= new Stack<Slow>();
+        if (spare.Count < SpareSlowsCap) spare.Push(slow);
+    }
+
+    IEnumerator<Wait> DotRoutine(float duration, float interval, float value)
+    {
+        int count = interval > 0 ? (int)MathF.Floor(duration / interval) : 0;
         for (int i = 0; i < count; i++)
         {
-            yield return Wait.Seconds(dot.interval);
+            yield return Wait.Seconds(interval);
             if (dead) yield break;
-            DamageHP(dot.value);
+            DamageHP(value);
             if (HP <= 0)
             {
                 Dead();
@@ -382,13 +399,7 @@ public partial class Unit : Component
         if (IsCreep() && unitC.IsAlive()) delay = unitC!.CreepDestroyed();
         if (supportRoutineRunning) UnbuffAll();
         onDestroyedE.Raise(this);
-        RunRoutine(_Dead(delay));
-    }
-
-    IEnumerator<Wait> _Dead(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        ObjectPoolManager.Unspawn(thisObj);
+        RunAfter(delay, static u => ObjectPoolManager.Unspawn(u.thisObj), this);
     }
 
     // ---- helpers ----

@@ -117,13 +117,7 @@ public class UnitCreep : Unit
         dead = true;
         onDestinationE.Raise(this);
         float delay = aniInstance.IsAlive() ? aniInstance!.PlayDestination() : 0;
-        RunRoutine(RemoveAfter(delay));
-    }
-
-    IEnumerator<Wait> RemoveAfter(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        ObjectPoolManager.Unspawn(thisObj);
+        RunAfter(delay, static c => ObjectPoolManager.Unspawn(c.thisObj), this);
     }
 
     /// <summary>Pays the random kill reward and returns how long the death animation needs.</summary>

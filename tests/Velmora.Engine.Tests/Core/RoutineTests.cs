@@ -168,4 +168,41 @@ public class RoutineTests
         Assert.False(held.IsRunning);
         Assert.Equal(0, t.World.RoutineCount);
     }
+
+    [Fact]
+    public void A_delayed_call_resumes_exactly_as_the_routine_it_stands_for_and_never_once_its_object_is_gone()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var calls = new List<(string what, int id, long frame)>();
+        IEnumerator<Wait> AsRoutine(int id, float s)
+        {
+            calls.Add(("first", id, t.World.clock.frameCount));
+            yield return Wait.Seconds(s);
+            calls.Add(("then", id, t.World.clock.frameCount));
+        }
+        var other = t.World.CreateObject("other").AddComponent<Host>();
+        other.RunAfter(0.05f, a => calls.Add(("orphan", a, t.World.clock.frameCount)), 99);
+        t.World.Destroy(other.sceneObject);
+        // Two rounds: the second one's calls come from records the first (and the orphan) gave back.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                int id = 10 * round + i;
+                h.RunRoutine(AsRoutine(id, 0.1f * i));
+                h.RunAfter(a => calls.Add(("first", a, t.World.clock.frameCount)), 0.1f * i, a => calls.Add(("then", a, t.World.clock.frameCount)), 100 + id);
+            }
+            t.Step(20);
+        }
+
+        Assert.DoesNotContain(calls, c => c.what == "orphan");
+        foreach (int id in new[] { 0, 1, 2, 10, 11, 12 })
+        {
+            var routine = calls.FindAll(c => c.id == id).ConvertAll(c => (c.what, c.frame));
+            var delayed = calls.FindAll(c => c.id == 100 + id).ConvertAll(c => (c.what, c.frame));
+            Assert.Equal(2, delayed.Count);
+            Assert.Equal(routine, delayed);
+        }
+    }
 }
