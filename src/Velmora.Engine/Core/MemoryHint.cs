@@ -23,4 +23,11 @@ internal static class MemoryHint
         byte* p = (byte*)Unsafe.As<object, nint>(ref o);
         for (int k = 1; k <= extraLines; k++) Sse.Prefetch0(p + 64 * k);
     }
+
+    /// <summary>The first elements of a list's backing store (a span from CollectionsMarshal.AsSpan).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchStart<T>(Span<T> items)
+    {
+        if (Sse.IsSupported && items.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref items[0]));
+    }
 }

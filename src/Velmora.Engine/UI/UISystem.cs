@@ -13,6 +13,11 @@ public sealed class UISystem : IWorldSystem
     readonly List<UIScreen> screens = new();
     readonly List<UIWidget> drawList = new();
     bool screensDirty;
+    // Objects in the order the last layout visited them. The tree changes little from one pass to the next, so
+    // reading ahead in that order tells the processor which scattered objects this pass is about to read; an
+    // entry that is stale costs only a wasted hint.
+    SceneObject?[] visited = new SceneObject?[64], visiting = new SceneObject?[64];
+    int visitedCount, visitingCount;
     UISelectable? hovered, pressedOn;
 
     static readonly Comparison<UIScreen> ScreenOrder = static (a, b) =>
@@ -114,6 +119,9 @@ public sealed class UISystem : IWorldSystem
         pressedOn = null;
         TopmostUnderPointer = null;
         drawList.Clear();
+        Array.Clear(visited);
+        Array.Clear(visiting);
+        visitedCount = visitingCount = 0;
         for (int i = screens.Count - 1; i >= 0; i--) if (!screens[i].IsAlive()) screens.RemoveAt(i);
     }
 
@@ -137,6 +145,12 @@ public sealed class UISystem : IWorldSystem
     void Layout(World world)
     {
         drawList.Clear();
+        // The last pass's visits become this pass's read-ahead; the array before it is emptied for this pass's
+        // own, so no stale entry keeps an object alive.
+        (visited, visiting) = (visiting, visited);
+        Array.Clear(visiting, 0, visitedCount);
+        visitedCount = visitingCount;
+        visitingCount = 0;
         // Sort orders may change at run time; checking is cheaper than sorting every frame.
         for (int i = 1; !screensDirty && i < screens.Count; i++)
             if (ScreenOrder(screens[i - 1], screens[i]) > 0) screensDirty = true;
@@ -156,8 +170,37 @@ public sealed class UISystem : IWorldSystem
         }
     }
 
+    // Look-ahead distances, in visits, for each step of the chain object -> node -> components list -> its
+    // array -> the components: each step reads what the one before it asked for, by now arrived.
+    const int AheadObject = 24, AheadList = 12, AheadArray = 6, AheadComponents = 3;
+
+    void Visit(SceneObject o)
+    {
+        int v = visitingCount;
+        var seen = visited;
+        int n = visitedCount;
+        if (v + AheadObject < n)
+        {
+            var a = seen[v + AheadObject]!;
+            MemoryHint.Prefetch(a);
+            MemoryHint.Prefetch(a.node);
+            MemoryHint.PrefetchRest(a.node, 1);
+        }
+        if (v + AheadList < n) MemoryHint.Prefetch(seen[v + AheadList]!.components);
+        if (v + AheadArray < n) MemoryHint.PrefetchStart(CollectionsMarshal.AsSpan(seen[v + AheadArray]!.components));
+        if (v + AheadComponents < n)
+        {
+            var a = CollectionsMarshal.AsSpan(seen[v + AheadComponents]!.components);
+            for (int q = 0; q < a.Length && q < 2; q++) MemoryHint.Prefetch(a[q]);
+        }
+        if (v == visiting.Length) Array.Resize(ref visiting, v * 2);
+        visiting[v] = o;
+        visitingCount = v + 1;
+    }
+
     void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
     {
+        Visit(o);
         // Lists read directly: this runs for every object under every screen twice a frame.
         var comps = CollectionsMarshal.AsSpan(o.components);
         for (int i = 0; i < comps.Length; i++)
