@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Vm.Engine;
@@ -170,23 +171,25 @@ public sealed class UISystem : IWorldSystem
         }
     }
 
-    // Look-ahead distances, in visits, for each step of the chain object -> node -> components list -> its
-    // array -> the components: each step reads what the one before it asked for, by now arrived.
+    // Look-ahead distances, in visits, for each step of the chain object -> its node and components list -> the
+    // list's array -> the components: each step reads only what the step before it asked for, by now arrived.
     const int AheadObject = 24, AheadList = 12, AheadArray = 6, AheadComponents = 3;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Visit(SceneObject o)
     {
         int v = visitingCount;
         var seen = visited;
         int n = visitedCount;
-        if (v + AheadObject < n)
+        if (v + AheadObject < n) MemoryHint.Prefetch(seen[v + AheadObject]!);
+        if (v + AheadList < n)
         {
-            var a = seen[v + AheadObject]!;
-            MemoryHint.Prefetch(a);
-            MemoryHint.Prefetch(a.node);
-            MemoryHint.PrefetchRest(a.node, 1);
+            var a = seen[v + AheadList]!;
+            var node = a.node;
+            MemoryHint.Prefetch(node);
+            MemoryHint.PrefetchRest(node, 1);
+            MemoryHint.Prefetch(a.components);
         }
-        if (v + AheadList < n) MemoryHint.Prefetch(seen[v + AheadList]!.components);
         if (v + AheadArray < n) MemoryHint.PrefetchStart(CollectionsMarshal.AsSpan(seen[v + AheadArray]!.components));
         if (v + AheadComponents < n)
         {
