@@ -102,6 +102,13 @@ public abstract class Component
     /// </summary>
     public void RunAfter<T>(float seconds, Action<T> then, T arg) => world.routines.Run(this, DelayedCall<T>.Take(null, seconds, then, arg));
 
+    /// <summary>
+    /// Runs, like <see cref="RunRoutine"/>, the routine that <paramref name="step"/> describes over its own
+    /// <paramref name="state"/> (what an iterator keeps in its locals), from a reused record: the first step runs now,
+    /// each later one after the wait the step before returned. With a static lambda nothing is allocated.
+    /// </summary>
+    public void RunSteps<TState>(TState state, RoutineStep<TState> step) => world.routines.Run(this, StepRoutine<TState>.Take(state, step));
+
     /// <summary>As <see cref="RunAfter{T}(float, Action{T}, T)"/>, with <paramref name="first"/> called at once as the routine's first part.</summary>
     public void RunAfter<T>(Action<T> first, float seconds, Action<T> then, T arg) => world.routines.Run(this, DelayedCall<T>.Take(first, seconds, then, arg));
 

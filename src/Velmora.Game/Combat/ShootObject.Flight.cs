@@ -10,162 +10,193 @@ public partial class ShootObject
     // An effect shows for this long before its hit lands.
     const float EffectDelay = 0.125f;
 
-    /// <summary>A lobbed shot: it leaves nose-up and its pitch blends into a straight line as it closes in. Steps once per fixed step.</summary>
-    public IEnumerator<Wait> ProjectileRoutine()
+    // What each flight keeps from one fixed step (or frame) to the next: the locals of its routine.
+    struct ProjectileFlight
     {
-        if (shootEffect.IsAlive()) ObjectPoolManager.Spawn(shootEffect!, thisT.position, thisT.rotation);
+        public ShootObject so;
+        public bool begun;
+        public float timeShot, iniRotX, y, totalDist;
+    }
 
-        float timeShot = Clock.time;
-        Face(targetPos);
+    struct MissileFlight
+    {
+        public ShootObject so;
+        public bool begun;
+        public Quat wantedRotation;
+        public Vec3 startPos;
+        public float rand, totalDist, estimateTime, shootTime;
+    }
 
-        float launchDist = Vec3.Distance(thisT.position, targetPos);
-        float lift = Lift(launchDist, maxShootRange, maxShootAngle);
-        thisT.rotation = thisT.rotation * Quat.Euler(-lift, 0, 0);
+    struct MissileAcceleration
+    {
+        public ShootObject so;
+        public float t;
+    }
 
-        float iniRotX = thisT.rotation.eulerAngles.x;
-        float y = MathF.Min(targetPos.y, thisT.position.y);
-        float totalDist = launchDist;
+    struct BeamFlight
+    {
+        public ShootObject so;
+        public bool begun;
+        public float timeShot;
+    }
 
-        while (true)
+    /// <summary>A lobbed shot: it leaves nose-up and its pitch blends into a straight line as it closes in. Steps once per fixed step.</summary>
+    bool ProjectileStep(ref ProjectileFlight f, out Wait wait)
+    {
+        wait = Wait.FixedStep;
+        if (!f.begun)
         {
-            if (hit) yield break;
-            if (target.IsAlive()) targetPos = target!.GetTargetT().position;
+            f.begun = true;
+            if (shootEffect.IsAlive()) ObjectPoolManager.Spawn(shootEffect!, thisT.position, thisT.rotation);
 
-            var pos = thisT.position;
-            float dFlat = Vec3.Distance(new Vec3(pos.x, y, pos.z), targetPos);
-            float d = Vec3.Distance(pos, targetPos);
-            if (d < hitThreshold)
-            {
-                Hit();
-                yield break;
-            }
+            f.timeShot = Clock.time;
+            Face(targetPos);
 
-            if (Clock.time - timeShot < ProjectileArcSeconds)
-            {
-                float r = totalDist > 0 ? MathF.Min(1, dFlat / totalDist) : 1;
-                var dir = targetPos - pos;
-                if (dir != Vec3.zero)
-                {
-                    var look = Quat.LookRotation(dir).eulerAngles;
-                    thisT.rotation = Quat.Euler(LerpAngle(iniRotX, look.x, 1 - r), look.y, look.z);
-                }
-            }
-            else
-            {
-                Face(targetPos);
-            }
+            float launchDist = Vec3.Distance(thisT.position, targetPos);
+            float lift = Lift(launchDist, maxShootRange, maxShootAngle);
+            thisT.rotation = thisT.rotation * Quat.Euler(-lift, 0, 0);
 
-            thisT.position += thisT.forward * MathF.Min(speed * Clock.fixedDeltaTime, d);
-            yield return Wait.FixedStep;
+            f.iniRotX = thisT.rotation.eulerAngles.x;
+            f.y = MathF.Min(targetPos.y, thisT.position.y);
+            f.totalDist = launchDist;
         }
+
+        if (hit) return false;
+        if (target.IsAlive()) targetPos = target!.GetTargetT().position;
+
+        var pos = thisT.position;
+        float dFlat = Vec3.Distance(new Vec3(pos.x, f.y, pos.z), targetPos);
+        float d = Vec3.Distance(pos, targetPos);
+        if (d < hitThreshold)
+        {
+            Hit();
+            return false;
+        }
+
+        if (Clock.time - f.timeShot < ProjectileArcSeconds)
+        {
+            float r = f.totalDist > 0 ? MathF.Min(1, dFlat / f.totalDist) : 1;
+            var dir = targetPos - pos;
+            if (dir != Vec3.zero)
+            {
+                var look = Quat.LookRotation(dir).eulerAngles;
+                thisT.rotation = Quat.Euler(LerpAngle(f.iniRotX, look.x, 1 - r), look.y, look.z);
+            }
+        }
+        else
+        {
+            Face(targetPos);
+        }
+
+        thisT.position += thisT.forward * MathF.Min(speed * Clock.fixedDeltaTime, d);
+        return true;
     }
 
     /// <summary>A homing missile: it swings out at a random angle, accelerates for one second and curves back onto the target.</summary>
-    public IEnumerator<Wait> MissileRoutine()
+    bool MissileStep(ref MissileFlight f, out Wait wait)
     {
-        RunRoutine(MissileSpeedRoutine());
-
-        float pitch = Random.Range(0.5f * maxShootAngle, maxShootAngle);
-        float yaw = Random.Range(0.5f * shootAngleY, shootAngleY);
-        if (Random.Range(0f, 1f) > 0.5f) yaw = -yaw;
-
-        Face(targetPos);
-        var wantedRotation = thisT.rotation * Quat.Euler(-pitch, yaw, 0);
-        float rand = Random.Range(4f, 10f);
-
-        var startPos = thisT.position;
-        float totalDist = Vec3.Distance(startPos, targetPos);
-        float estimateTime = totalDist / speed;
-        float shootTime = Clock.time;
-
-        while (true)
+        wait = Wait.FixedStep;
+        if (!f.begun)
         {
-            if (hit) yield break;
-            if (target.IsAlive()) targetPos = target!.GetTargetT().position;
+            f.begun = true;
+            RunSteps(new MissileAcceleration { so = this }, static (ref MissileAcceleration a, out Wait w) => a.so.AccelerationStep(ref a, out w));
 
-            var pos = thisT.position;
-            float d = Vec3.Distance(pos, targetPos);
-            // Time a straight flight from the launch point to where the target is now would take.
-            float a = estimateTime - (totalDist - Vec3.Distance(startPos, targetPos)) / speed;
-            float flown = Clock.time - shootTime;
+            float pitch = Random.Range(0.5f * maxShootAngle, maxShootAngle);
+            float yaw = Random.Range(0.5f * shootAngleY, shootAngleY);
+            if (Random.Range(0f, 1f) > 0.5f) yaw = -yaw;
 
-            if (flown > a)
-            {
-                var dir = targetPos - pos;
-                if (dir != Vec3.zero)
-                {
-                    wantedRotation = Quat.LookRotation(dir);
-                    float denom = d * a;
-                    float t = denom > 0 ? (flown - a) / denom : 1;
-                    thisT.rotation = Quat.Slerp(thisT.rotation, wantedRotation, t);
-                }
-            }
-            else
-            {
-                thisT.rotation = Quat.Slerp(thisT.rotation, wantedRotation, Clock.fixedDeltaTime * rand);
-            }
+            Face(targetPos);
+            f.wantedRotation = thisT.rotation * Quat.Euler(-pitch, yaw, 0);
+            f.rand = Random.Range(4f, 10f);
 
-            if (d < hitThreshold)
-            {
-                Hit();
-                yield break;
-            }
-
-            thisT.position += thisT.forward * MathF.Min(speed * Clock.fixedDeltaTime * missileSpeedModifier, d);
-            yield return Wait.FixedStep;
+            f.startPos = thisT.position;
+            f.totalDist = Vec3.Distance(f.startPos, targetPos);
+            f.estimateTime = f.totalDist / speed;
+            f.shootTime = Clock.time;
         }
+
+        if (hit) return false;
+        if (target.IsAlive()) targetPos = target!.GetTargetT().position;
+
+        var pos = thisT.position;
+        float d = Vec3.Distance(pos, targetPos);
+        // Time a straight flight from the launch point to where the target is now would take.
+        float a = f.estimateTime - (f.totalDist - Vec3.Distance(f.startPos, targetPos)) / speed;
+        float flown = Clock.time - f.shootTime;
+
+        if (flown > a)
+        {
+            var dir = targetPos - pos;
+            if (dir != Vec3.zero)
+            {
+                f.wantedRotation = Quat.LookRotation(dir);
+                float denom = d * a;
+                float t = denom > 0 ? (flown - a) / denom : 1;
+                thisT.rotation = Quat.Slerp(thisT.rotation, f.wantedRotation, t);
+            }
+        }
+        else
+        {
+            thisT.rotation = Quat.Slerp(thisT.rotation, f.wantedRotation, Clock.fixedDeltaTime * f.rand);
+        }
+
+        if (d < hitThreshold)
+        {
+            Hit();
+            return false;
+        }
+
+        thisT.position += thisT.forward * MathF.Min(speed * Clock.fixedDeltaTime * missileSpeedModifier, d);
+        return true;
     }
 
     /// <summary>
     /// Eases the missile's speed factor from 0 to 1 over one scaled second. It steps with the flight (fixed steps),
     /// so acceleration and flight time do not depend on the frame rate or time scale.
     /// </summary>
-    public IEnumerator<Wait> MissileSpeedRoutine()
+    bool AccelerationStep(ref MissileAcceleration a, out Wait wait)
     {
-        float t = 0;
-        while (t < 1)
+        wait = Wait.FixedStep;
+        if (a.t < 1)
         {
-            missileSpeedModifier = MathF.Sin(MathF.PI / 2 * MathF.Sin(MathF.PI / 2 * t));
-            t += Clock.fixedDeltaTime;
-            yield return Wait.FixedStep;
+            missileSpeedModifier = MathF.Sin(MathF.PI / 2 * MathF.Sin(MathF.PI / 2 * a.t));
+            a.t += Clock.fixedDeltaTime;
+            return true;
         }
         missileSpeedModifier = 1;
+        return false;
     }
 
     /// <summary>A beam drawn from the muzzle to just short of the target every frame; it hits once its duration is over.</summary>
-    public IEnumerator<Wait> BeamRoutine()
+    bool BeamStep(ref BeamFlight f, out Wait wait)
     {
-        float timeShot = Clock.time;
-        while (true)
+        wait = Wait.NextFrame;
+        if (!f.begun)
         {
-            if (hit) yield break;
-            if (target.IsAlive()) targetPos = target!.GetTargetT().position;
-
-            var start = shootPoint.IsAlive() ? shootPoint!.position : shootPointPos;
-            float d = Vec3.Distance(start, targetPos);
-            var end = start + (targetPos - start).normalized * (d - hitThreshold);
-            for (int i = 0; i < lineList.Count; i++)
-            {
-                var line = lineList[i];
-                if (!line.IsAlive()) continue;
-                line.SetPosition(0, start);
-                line.SetPosition(1, end);
-            }
-
-            if (Clock.time - timeShot > beamDuration)
-            {
-                Hit();
-                yield break;
-            }
-            yield return Wait.NextFrame;
+            f.begun = true;
+            f.timeShot = Clock.time;
         }
-    }
 
-    /// <summary>An effect shows up at once and lands where the target stood when it was fired.</summary>
-    public IEnumerator<Wait> EffectRoutine()
-    {
-        yield return Wait.Seconds(EffectDelay);
-        Hit();
+        if (hit) return false;
+        if (target.IsAlive()) targetPos = target!.GetTargetT().position;
+
+        var start = shootPoint.IsAlive() ? shootPoint!.position : shootPointPos;
+        float d = Vec3.Distance(start, targetPos);
+        var end = start + (targetPos - start).normalized * (d - hitThreshold);
+        for (int i = 0; i < lineList.Count; i++)
+        {
+            var line = lineList[i];
+            if (!line.IsAlive()) continue;
+            line.SetPosition(0, start);
+            line.SetPosition(1, end);
+        }
+
+        if (Clock.time - f.timeShot > beamDuration)
+        {
+            Hit();
+            return false;
+        }
+        return true;
     }
 
     void Face(Vec3 point)

@@ -57,7 +57,7 @@ public partial class ShootObject : Component
 
     protected override void OnEnable()
     {
-        for (int i = 0; i < trailList.Count; i++) RunRoutine(ClearTrail(trailList[i]));
+        for (int i = 0; i < trailList.Count; i++) RunSteps(new TrailWipe { trail = trailList[i] }, static (ref TrailWipe s, out Wait w) => WipeTrail(ref s, out w));
     }
 
     /// <summary>Fires the shoot object: <paramref name="attInst"/> is the settled attack, <paramref name="sp"/> the muzzle (may be missing).</summary>
@@ -83,10 +83,11 @@ public partial class ShootObject : Component
         hit = false;
         switch (type)
         {
-            case _ShootObjectType.Projectile: RunRoutine(ProjectileRoutine()); break;
-            case _ShootObjectType.Missile: RunRoutine(MissileRoutine()); break;
-            case _ShootObjectType.Beam: RunRoutine(BeamRoutine()); break;
-            case _ShootObjectType.Effect: RunRoutine(EffectRoutine()); break;
+            case _ShootObjectType.Projectile: RunSteps(new ProjectileFlight { so = this }, static (ref ProjectileFlight f, out Wait w) => f.so.ProjectileStep(ref f, out w)); break;
+            case _ShootObjectType.Missile: RunSteps(new MissileFlight { so = this }, static (ref MissileFlight f, out Wait w) => f.so.MissileStep(ref f, out w)); break;
+            case _ShootObjectType.Beam: RunSteps(new BeamFlight { so = this }, static (ref BeamFlight f, out Wait w) => f.so.BeamStep(ref f, out w)); break;
+            // An effect shows up at once and lands where the target stood when it was fired.
+            case _ShootObjectType.Effect: RunAfter(EffectDelay, static s => s.Hit(), this); break;
         }
     }
 
@@ -96,14 +97,28 @@ public partial class ShootObject : Component
     /// <summary>Upward lift in degrees at or beyond <see cref="GetMaxShootRange"/>; 0 for beams and effects.</summary>
     public float GetMaxShootAngle() => type == _ShootObjectType.Projectile || type == _ShootObjectType.Missile ? maxShootAngle : 0;
 
-    /// <summary>Wipes a trail's old points once, so an object enabled somewhere new draws no streak from its old place.</summary>
-    public IEnumerator<Wait> ClearTrail(TrailRenderer? trail)
+    // A trail being wiped: its lifetime, put back a frame later.
+    struct TrailWipe
     {
-        if (!trail.IsAlive()) yield break;
-        float trailDuration = trail!.time;
-        trail.time = -1;
-        yield return Wait.NextFrame;
-        if (trail.IsAlive()) trail.time = trailDuration;
+        public TrailRenderer? trail;
+        public bool begun;
+        public float duration;
+    }
+
+    /// <summary>Wipes a trail's old points once, so an object enabled somewhere new draws no streak from its old place.</summary>
+    static bool WipeTrail(ref TrailWipe s, out Wait wait)
+    {
+        wait = Wait.NextFrame;
+        if (!s.begun)
+        {
+            s.begun = true;
+            if (!s.trail.IsAlive()) return false;
+            s.duration = s.trail!.time;
+            s.trail.time = -1;
+            return true;
+        }
+        if (s.trail.IsAlive()) s.trail!.time = s.duration;
+        return false;
     }
 
     /// <summary>Resolves the hit on the target or, with an area radius, on every unit around the impact point, then removes the object.</summary>

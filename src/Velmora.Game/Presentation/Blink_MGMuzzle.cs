@@ -21,22 +21,20 @@ public class Blink_MGMuzzle : Component
     protected override void OnEnable()
     {
         if (ren.IsAlive()) ren!.enabled = true;
-        RunRoutine(BlinkRoutine());
+        RunSteps(this, static (ref Blink_MGMuzzle m, out Wait w) => m.BlinkStep(out w));
     }
 
-    IEnumerator<Wait> BlinkRoutine()
+    bool BlinkStep(out Wait wait)
     {
-        while (true)
+        // The first enable comes before the first frame, when the renderer has not been taken yet.
+        if (!ren.IsAlive() || thisT == null)
         {
-            // The first enable comes before the first frame, when the renderer has not been taken yet.
-            if (!ren.IsAlive() || thisT == null)
-            {
-                yield return Wait.NextFrame;
-                continue;
-            }
-            thisT.localPosition = BasePosition + new Vec3(Random.Range(-posOffset, 0f), Random.Range(-posOffset, 0f), Random.Range(-posOffset, 0f));
-            ren!.enabled = !ren.enabled;
-            yield return Wait.Seconds(BlinkInterval);
+            wait = Wait.NextFrame;
+            return true;
         }
+        thisT.localPosition = BasePosition + new Vec3(Random.Range(-posOffset, 0f), Random.Range(-posOffset, 0f), Random.Range(-posOffset, 0f));
+        ren!.enabled = !ren.enabled;
+        wait = Wait.Seconds(BlinkInterval);
+        return true;
     }
 }

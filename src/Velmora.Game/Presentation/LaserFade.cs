@@ -19,7 +19,7 @@ public class LaserFade : Component
 
     protected override void OnCreate() => lineR = GetComponent<LineRenderer>();
 
-    protected override void OnEnable() => RunRoutine(FadeRoutine());
+    protected override void OnEnable() => RunSteps(new Fade { owner = this }, static (ref Fade f, out Wait w) => f.owner.FadeStep(ref f, out w));
 
     protected override void OnUpdate()
     {
@@ -27,21 +27,30 @@ public class LaserFade : Component
         if (lineR.IsAlive()) lineR!.material.SetTextureOffset(TextureProperty, uvOffset);
     }
 
-    IEnumerator<Wait> FadeRoutine()
+    // One fade's progress, kept per fade: every enable starts its own.
+    struct Fade
     {
-        float elapsed = 0;
-        SetTint(StartAlpha);
-        while (true)
+        public LaserFade owner;
+        public bool begun;
+        public float elapsed;
+    }
+
+    bool FadeStep(ref Fade f, out Wait wait)
+    {
+        wait = Wait.FixedStep;
+        if (!f.begun)
         {
-            if (elapsed >= 1)
-            {
-                SetTint(0);
-                yield break;
-            }
-            SetTint((1 - elapsed) * StartAlpha);
-            elapsed += FadeRate * Clock.fixedDeltaTime;
-            yield return Wait.FixedStep;
+            f.begun = true;
+            SetTint(StartAlpha);
         }
+        if (f.elapsed >= 1)
+        {
+            SetTint(0);
+            return false;
+        }
+        SetTint((1 - f.elapsed) * StartAlpha);
+        f.elapsed += FadeRate * Clock.fixedDeltaTime;
+        return true;
     }
 
     void SetTint(float alpha)

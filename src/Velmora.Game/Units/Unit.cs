@@ -222,7 +222,7 @@ public partial class Unit : Component
     public void ApplyStun(float duration)
     {
         stunDuration = duration;
-        if (!stunned) RunRoutine(StunRoutine());
+        if (!stunned) RunSteps(new StunRun { unit = this }, static (ref StunRun s, out Wait w) => s.unit.StunStep(ref s, out w));
     }
 
     /// <summary>Slows this unit for the slow's duration; the unit keeps its own copy of the record meanwhile.</summary>
@@ -234,7 +234,8 @@ public partial class Unit : Component
     }
 
     /// <summary>Damage over time as the record stands now (the unit reads its values once).</summary>
-    public void ApplyDot(Dot dot) => RunRoutine(DotRoutine(dot.duration, dot.interval, dot.value));
+    public void ApplyDot(Dot dot) =>
+        RunSteps(new DotRun { unit = this, duration = dot.duration, interval = dot.interval, value = dot.value }, static (ref DotRun d, out Wait w) => d.unit.DotStep(ref d, out w));
 
     public void ApplyDamage(float dmg)
     {
@@ -263,15 +264,28 @@ public partial class Unit : Component
         currentShieldStagger = shieldStaggerDuration;
     }
 
-    IEnumerator<Wait> StunRoutine()
+    struct StunRun
     {
-        stunned = true;
-        while (stunDuration > 0)
+        public Unit unit;
+        public bool begun;
+    }
+
+    // Stunned from the first step; each frame takes the frame's time off until none is left.
+    bool StunStep(ref StunRun s, out Wait wait)
+    {
+        wait = Wait.NextFrame;
+        if (!s.begun)
+        {
+            s.begun = true;
+            stunned = true;
+        }
+        if (stunDuration > 0)
         {
             stunDuration -= Clock.deltaTime;
-            yield return Wait.NextFrame;
+            return true;
         }
         stunned = false;
+        return false;
     }
 
     // Records of slows on units, back once their slow has ended (one left in a list when its unit went away is
@@ -293,20 +307,35 @@ public partial class Unit : Component
         if (spare.Count < SpareSlowsCap) spare.Push(slow);
     }
 
-    IEnumerator<Wait> DotRoutine(float duration, float interval, float value)
+    // One damage-over-time on this unit: the record's values as they were when it landed, and the ticks done.
+    struct DotRun
     {
-        int count = interval > 0 ? (int)MathF.Floor(duration / interval) : 0;
-        for (int i = 0; i < count; i++)
+        public Unit unit;
+        public float duration, interval, value;
+        public bool begun;
+        public int count, ticks;
+    }
+
+    bool DotStep(ref DotRun d, out Wait wait)
+    {
+        wait = Wait.Seconds(d.interval);
+        if (!d.begun)
         {
-            yield return Wait.Seconds(interval);
-            if (dead) yield break;
-            DamageHP(value);
+            d.begun = true;
+            d.count = d.interval > 0 ? (int)MathF.Floor(d.duration / d.interval) : 0;
+        }
+        else
+        {
+            if (dead) return false;
+            DamageHP(d.value);
             if (HP <= 0)
             {
                 Dead();
-                yield break;
+                return false;
             }
+            d.ticks++;
         }
+        return d.ticks < d.count;
     }
 
     void ResetBuff()

@@ -205,4 +205,50 @@ public class RoutineTests
             Assert.Equal(routine, delayed);
         }
     }
+
+    struct Countdown
+    {
+        public List<(int id, long frame)> log;
+        public World world;
+        public int id, left;
+    }
+
+    [Fact]
+    public void A_step_routine_resumes_exactly_as_the_iterator_it_stands_for_and_each_run_keeps_its_own_state()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var log = new List<(int id, long frame)>();
+        IEnumerator<Wait> AsIterator(int id, int left, Wait wait)
+        {
+            while (true)
+            {
+                log.Add((id, t.World.clock.frameCount));
+                if (left-- == 0) yield break;
+                yield return wait;
+            }
+        }
+        static bool Step(ref Countdown c, Wait wait, out Wait next)
+        {
+            next = wait;
+            c.log.Add((c.id, c.world.clock.frameCount));
+            return c.left-- != 0;
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            h.RunRoutine(AsIterator(10 * round, 3, Wait.FixedStep));
+            h.RunRoutine(AsIterator(10 * round + 1, 2, Wait.Seconds(0.05f)));
+            h.RunSteps(new Countdown { log = log, world = t.World, id = 100 + 10 * round, left = 3 }, static (ref Countdown c, out Wait w) => Step(ref c, Wait.FixedStep, out w));
+            h.RunSteps(new Countdown { log = log, world = t.World, id = 101 + 10 * round, left = 2 }, static (ref Countdown c, out Wait w) => Step(ref c, Wait.Seconds(0.05f), out w));
+            t.Step(20);
+        }
+
+        foreach (int id in new[] { 0, 1, 10, 11 })
+        {
+            var iterator = log.FindAll(e => e.id == id).ConvertAll(e => e.frame);
+            var steps = log.FindAll(e => e.id == 100 + id).ConvertAll(e => e.frame);
+            Assert.Equal(id % 10 == 0 ? 4 : 3, steps.Count);
+            Assert.Equal(iterator, steps);
+        }
+    }
 }

@@ -1,0 +1,57 @@
+using System.Collections;
+
+namespace Vm.Engine;
+
+/// <summary>
+/// A routine given as a <see cref="RoutineStep{TState}"/> and its state, run from a reused record instead of a new
+/// compiler-made iterator per start. The scheduler disposes every iterator it ends or stops, exactly once, and
+/// holds it nowhere afterwards: that is when the record goes back to a spare stack (per thread, like the worlds).
+/// </summary>
+internal sealed class StepRoutine<TState> : IEnumerator<Wait>
+{
+    const int SpareCap = 4096;
+    [ThreadStatic] static Stack<StepRoutine<TState>>? spare;
+
+    RoutineStep<TState>? step;
+    TState state = default!;
+    bool disposed;
+
+    public static StepRoutine<TState> Take(TState state, RoutineStep<TState> step)
+    {
+        var stack = spare ??= new Stack<StepRoutine<TState>>();
+        var r = stack.TryPop(out var kept) ? kept : new StepRoutine<TState>();
+        r.state = state;
+        r.step = step;
+        r.disposed = false;
+        r.Current = default;
+        return r;
+    }
+
+    public Wait Current { get; private set; }
+
+    object IEnumerator.Current => Current;
+
+    public bool MoveNext()
+    {
+        if (step is null) return false;
+        if (step(ref state, out var wait))
+        {
+            Current = wait;
+            return true;
+        }
+        step = null;
+        return false;
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        step = null;
+        state = default!;
+        var stack = spare ??= new Stack<StepRoutine<TState>>();
+        if (stack.Count < SpareCap) stack.Push(this);
+    }
+}
