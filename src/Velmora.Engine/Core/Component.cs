@@ -30,8 +30,8 @@ public abstract class Component
 
     internal bool created, enabledState, started, destroyed, startQueued;
     internal long createFrame;
-    // Entries in the world's update and tracked lists; destroyed entries leave them in bulk, later.
-    internal int listings;
+    // Which life of a pooled component this is: the world's list entries made in an earlier life are dead.
+    internal int life;
     internal ComponentTypeInfo typeInfo = null!;
 
     /// <summary>The component's own flag; it runs only when this is set and its object is active in hierarchy.</summary>
@@ -63,6 +63,7 @@ public abstract class Component
     internal void ResetForReuse(bool enabledValue)
     {
         created = enabledState = started = destroyed = startQueued = false;
+        life++;
         createFrame = 0;
         enabledFlag = enabledValue;
     }

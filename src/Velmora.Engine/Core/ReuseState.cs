@@ -5,7 +5,7 @@ public enum ReuseState
 {
     /// <summary>It can come back now.</summary>
     Ready,
-    /// <summary>Not yet: it is still alive, or the world has not yet dropped its destroyed entries.</summary>
+    /// <summary>Not yet: it is still alive, or a start of its earlier life is still queued.</summary>
     Later,
     /// <summary>Never: it was not made to be reused, or it no longer has its original's shape.</summary>
     Never,

@@ -7,10 +7,8 @@ public sealed partial class World
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<Component> startQueue = new();
-    readonly List<Component> updaters = new(), fixedUpdaters = new();
+    readonly ComponentList<Component> updaters = new(), fixedUpdaters = new();
     int deadUpdaters, deadFixedUpdaters;
-    // The update list a pass is walking: nothing else may drop entries from it meanwhile.
-    List<Component>? walkingUpdates;
     // While destructions are processed, no copy is brought back (its entries are being dropped).
     bool walkingDestructions;
 
@@ -94,8 +92,7 @@ public sealed partial class World
 
     /// <summary>
     /// Whether <paramref name="copy"/> can be brought back as a copy of <paramref name="original"/> now, only later
-    /// (it is not destroyed yet, or the world still lists its components for a sweep that drops destroyed entries
-    /// in bulk), or never (not made to be reused, objects or components added or removed, moved under a parent).
+    /// (it is not destroyed yet, or a start of its earlier life is still queued), or never (not made to be reused, objects or components added or removed, moved under a parent).
     /// </summary>
     public ReuseState ReuseStateOf(SceneObject copy, SceneObject original)
     {
@@ -103,55 +100,18 @@ public sealed partial class World
         ArgumentNullException.ThrowIfNull(original);
         if (copy.world != this || original.destroyed) return ReuseState.Never;
         // The cheap questions first: a copy at the head of a pool is asked on every spawn while it waits.
-        if (!copy.destroyed || walkingDestructions || StillListed(copy)) return ReuseState.Later;
+        if (!copy.destroyed || walkingDestructions || StartStillQueued(copy)) return ReuseState.Later;
         if (copy.node.parent is not null || !InstanceCopier.CanRestore(original, copy)) return ReuseState.Never;
         return ReuseState.Ready;
     }
 
-    /// <summary>
-    /// Drops destroyed entries now from the update and tracked lists that still hold <paramref name="copy"/>'s
-    /// components, so a pool can bring it back without waiting for those lists' next bulk sweep (a pool that
-    /// waited would make new copies meanwhile). An update list being walked is left alone. True when nothing
-    /// lists the copy any more.
-    /// </summary>
-    public bool SweepListsHolding(SceneObject copy)
-    {
-        ArgumentNullException.ThrowIfNull(copy);
-        if (copy.world != this || !copy.destroyed || walkingDestructions) return false;
-        SweepHolding(copy);
-        return !StillListed(copy);
-    }
-
-    void SweepHolding(SceneObject o)
+    // A start queued in the copy's earlier life would run from its old place in the queue: wait for it to go.
+    static bool StartStillQueued(SceneObject o)
     {
         var list = o.components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.listings == 0) continue;
-            if (c.typeInfo.hasUpdate && deadUpdaters > 0 && !ReferenceEquals(walkingUpdates, updaters))
-            {
-                updaters.RemoveAll(Unlist);
-                deadUpdaters = 0;
-            }
-            if (c.typeInfo.hasFixedUpdate && deadFixedUpdaters > 0 && !ReferenceEquals(walkingUpdates, fixedUpdaters))
-            {
-                fixedUpdaters.RemoveAll(Unlist);
-                deadFixedUpdaters = 0;
-            }
-            var lists = TrackedListsFor(c.GetType());
-            for (int k = 0; k < lists.Length; k++) if (lists[k].dead > 0) lists[k].Sweep();
-        }
+        for (int i = 0; i < list.Count; i++) if (list[i].startQueued) return true;
         var n = o.node;
-        for (int i = 0; i < n.childCount; i++) SweepHolding(n.GetChild(i).sceneObject);
-    }
-
-    static bool StillListed(SceneObject o)
-    {
-        var list = o.components;
-        for (int i = 0; i < list.Count; i++) if (list[i].listings > 0 || list[i].startQueued) return true;
-        var n = o.node;
-        for (int i = 0; i < n.childCount; i++) if (StillListed(n.GetChild(i).sceneObject)) return true;
+        for (int i = 0; i < n.childCount; i++) if (StartStillQueued(n.GetChild(i).sceneObject)) return true;
         return false;
     }
 
@@ -301,26 +261,18 @@ public sealed partial class World
             c.started = true;
             c.startQueued = false;
             Call(c, Hook.Start);
-            if (c.typeInfo.hasUpdate) { AddSorted(updaters, c); }
-            if (c.typeInfo.hasFixedUpdate) { AddSorted(fixedUpdaters, c); }
+            if (c.typeInfo.hasUpdate) updaters.AddSorted(c);
+            if (c.typeInfo.hasFixedUpdate) fixedUpdaters.AddSorted(c);
         }
         // Move entries queued during this pass behind the ones kept.
         for (int i = count; i < startQueue.Count; i++) startQueue[kept++] = startQueue[i];
         startQueue.RemoveRange(kept, startQueue.Count - kept);
     }
 
-    void AddSorted(List<Component> list, Component c)
+    void RunUpdates(ComponentList<Component> updates, Hook hook, ref int dead)
     {
-        int order = c.typeInfo.order;
-        int i = list.Count;
-        while (i > 0 && list[i - 1].typeInfo.order > order) i--;
-        list.Insert(i, c);
-        c.listings++;
-    }
-
-    void RunUpdates(List<Component> list, Hook hook, ref int dead)
-    {
-        walkingUpdates = list;
+        var list = updates.items;
+        var lives = updates.Lives;
         int count = list.Count;
         int i = 0;
         // One protected region for the whole pass rather than one per call; a failing hook is reported and
@@ -335,7 +287,7 @@ public sealed partial class World
                     {
                         Ahead(list, i, count);
                         var c = list[i];
-                        if (c.enabledState && !c.destroyed) c.OnUpdate();
+                        if (c.enabledState && !c.destroyed && lives[i] == c.life) c.OnUpdate();
                     }
                 }
                 else
@@ -344,7 +296,7 @@ public sealed partial class World
                     {
                         Ahead(list, i, count);
                         var c = list[i];
-                        if (c.enabledState && !c.destroyed) c.OnFixedUpdate();
+                        if (c.enabledState && !c.destroyed && lives[i] == c.life) c.OnFixedUpdate();
                     }
                 }
             }
@@ -354,11 +306,10 @@ public sealed partial class World
                 i++;
             }
         }
-        walkingUpdates = null;
-        // Destroyed entries are skipped until they are a fair share of the list, then dropped in one pass.
+        // Dead entries are skipped until they are a fair share of the list, then dropped in one pass.
         if (WorthSweeping(dead, list.Count))
         {
-            list.RemoveAll(Unlist);
+            updates.Sweep();
             dead = 0;
         }
     }
@@ -375,14 +326,6 @@ public sealed partial class World
             MemoryHint.PrefetchRest(next, next.typeInfo.extraLines);
             MemoryHint.Prefetch(next.node);
         }
-    }
-
-    // Drops a destroyed entry from an update or tracked list, counting it off the component's listings.
-    internal static bool Unlist(Component c)
-    {
-        if (!c.destroyed) return false;
-        c.listings--;
-        return true;
     }
 
     /// <summary>Lists keep destroyed entries until they are a fair share (an eighth) of the list, then drop them in one pass.</summary>

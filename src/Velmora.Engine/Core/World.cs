@@ -156,10 +156,11 @@ public sealed partial class World
 
     sealed class TrackedList<T> : TrackedListBase where T : Component
     {
-        public readonly List<T> items = new();
-        public override int Count => items.Count;
-        public override void Add(Component c) { items.Add((T)c); c.listings++; }
-        public override void Sweep() { items.RemoveAll(Unlist); dead = 0; }
+        readonly ComponentList<T> list = new();
+        public List<T> items => list.items;
+        public override int Count => list.Count;
+        public override void Add(Component c) => list.Add((T)c);
+        public override void Sweep() { list.Sweep(); dead = 0; }
     }
 
     // ---- look-ups ----

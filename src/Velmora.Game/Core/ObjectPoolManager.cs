@@ -85,8 +85,6 @@ public class ObjectPoolManager : Component
             {
                 SceneObject copy = waiting.Peek();
                 ReuseState state = w.ReuseStateOf(copy, template);
-                // Still listed for a bulk sweep of destroyed entries: sweep now rather than make a new copy.
-                if (state == ReuseState.Later && w.SweepListsHolding(copy)) state = w.ReuseStateOf(copy, template);
                 if (state == ReuseState.Later) break;
                 waiting.Dequeue();
                 if (state == ReuseState.Ready && w.TryReinstantiate(copy, template, pos, rot)) return copy;

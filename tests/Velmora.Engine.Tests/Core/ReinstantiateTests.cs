@@ -138,7 +138,6 @@ public class ReinstantiateTests
         t.World.Destroy(copy);
         Assert.Equal(ReuseState.Later, t.World.ReuseStateOf(copy, tmpl)); // not gone before the frame ends
         t.Step();
-        Assert.Equal(ReuseState.Later, t.World.ReuseStateOf(copy, tmpl)); // still listed until the lists are swept
         DestroyWithBallast(t, copy, ballast);
         int generation = copy.generation;
         Assert.True(t.World.TryReinstantiate(copy, tmpl, new Vec3(2, 0, 0), Quat.identity));
@@ -191,7 +190,7 @@ public class ReinstantiateTests
     }
 
     [Fact]
-    public void A_copy_waiting_only_for_a_bulk_sweep_is_ready_once_the_lists_holding_it_are_swept()
+    public void A_copy_comes_back_before_the_lists_drop_its_old_entries_and_only_its_new_life_runs()
     {
         using var t = new TestWorld();
         var tmpl = Template();
@@ -199,17 +198,16 @@ public class ReinstantiateTests
         MakeBallast(t); // live entries: one dead among them is no fair share, so no bulk sweep comes
         t.Step();
         t.World.Destroy(copy);
-        Assert.False(t.World.SweepListsHolding(copy)); // not gone before the frame ends
+        Assert.Equal(ReuseState.Later, t.World.ReuseStateOf(copy, tmpl)); // not gone before the frame ends
         t.Step(2);
-        Assert.Equal(ReuseState.Later, t.World.ReuseStateOf(copy, tmpl));
-        Assert.True(t.World.SweepListsHolding(copy));
         Assert.Equal(ReuseState.Ready, t.World.ReuseStateOf(copy, tmpl));
 
         ResetCounters();
         Assert.True(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
         t.Step(3);
-        // One start and one update per frame: the old life's entries are gone, not updated beside the new ones.
+        // One start and one update per frame: the old life's entries are skipped, not updated beside the new ones.
         Assert.Equal((1, 3), (Reusable.Starts, Reusable.Updates));
+        Assert.Single(t.World.All<MeshRenderer>(), r => ReferenceEquals(r.sceneObject.node.parent?.sceneObject, copy));
     }
 
     public enum Change { None, ChildAdded, ComponentAdded, ChildRemoved }
