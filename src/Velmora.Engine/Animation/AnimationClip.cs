@@ -12,7 +12,7 @@ namespace Vm.Engine;
 /// </summary>
 public sealed class AnimationClip : IAsset
 {
-    readonly List<TransformCurve> curveList = new();
+    internal readonly List<TransformCurve> curveList = new();
     float explicitLength = -1f;
 
     public AnimationClip(string name) { this.name = name ?? ""; }

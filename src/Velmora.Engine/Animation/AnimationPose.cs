@@ -13,9 +13,10 @@ internal sealed class AnimationPose
 {
     struct Slot
     {
-        public string path;
         // Null when no node has the path: its curves are skipped (and warned about once).
         public Node? node;
+        public string path;
+        // What a lone clip's frame reads comes first; the blend's running sums after.
         public Vec3 restPos, restScale;
         public Quat restRot;
         public Vec3 pos, scale;
@@ -30,8 +31,11 @@ internal sealed class AnimationPose
     struct Binding
     {
         public AnimationClip clip;
-        public int[] slots;
+        // The clip's curves' slots are slotOf[first .. first + count).
+        public int first, count;
         public int life;
+        // The slots rise with the curves, so going through the curves writes the nodes in slot order.
+        public bool inSlotOrder;
     }
 
     readonly Node root;
@@ -39,8 +43,16 @@ internal sealed class AnimationPose
     // A model plays a handful of clips on a handful of nodes: short lists searched in order beat hashed look-ups.
     Binding[] bindings = Array.Empty<Binding>();
     int boundCount;
+    // Every binding's slot indices in one array, so a frame reads no array per clip.
+    int[] slotOf = Array.Empty<int>();
+    int slotOfCount;
     Slot[] slots = Array.Empty<Slot>();
     int slotCount, frameStamp, layerStampCounter, life, generation;
+    // The frame's first sample is held back: when no other follows (one clip playing, the usual case) Apply
+    // writes it to the nodes in one go, with the same arithmetic as the blend but none of its running sums.
+    AnimationClip? heldClip;
+    float heldTime, heldWeight;
+    int heldLayer;
 
     public AnimationPose(Node root, Log? log)
     {
@@ -49,12 +61,14 @@ internal sealed class AnimationPose
         generation = root.sceneObject.generation;
     }
 
-    public void Begin()
+    /// <summary>Starts a frame; <paramref name="objectGeneration"/> is the root object's current generation.</summary>
+    public void Begin(int objectGeneration)
     {
         frameStamp++;
+        heldClip = null;
+        blending = false;
         // A new life of the object: rest poses are taken again as each clip is first added in it.
-        int g = root.sceneObject.generation;
-        if (g != generation) { generation = g; life++; }
+        if (objectGeneration != generation) { generation = objectGeneration; life++; }
     }
 
     /// <summary>Starts a new layer: the next samples share the weight the layers before it left over.</summary>
@@ -64,11 +78,37 @@ internal sealed class AnimationPose
     public void Add(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0f) return;
-        var bound = Bind(clip);
-        var curves = clip.curves;
-        for (int i = 0; i < bound.Length; i++)
+        if (heldClip is null && !blending)
         {
-            ref var slot = ref slots[bound[i]];
+            heldClip = clip; heldTime = time; heldWeight = weight; heldLayer = layerStampCounter;
+            return;
+        }
+        ReleaseHeld();
+        Blend(clip, time, weight, layerStampCounter);
+    }
+
+    // Set while this frame's samples go through the running sums.
+    bool blending;
+
+    void ReleaseHeld()
+    {
+        blending = true;
+        if (heldClip is null) return;
+        var clip = heldClip;
+        heldClip = null;
+        Blend(clip, heldTime, heldWeight, heldLayer);
+    }
+
+    void Blend(AnimationClip clip, float time, float weight, int layer)
+    {
+        ref readonly var b = ref Bind(clip);
+        var curves = clip.curveList;
+        var slots = this.slots;
+        var slotOf = this.slotOf;
+        int first = b.first;
+        for (int i = 0; i < b.count; i++)
+        {
+            ref var slot = ref slots[slotOf[first + i]];
             if (slot.node == null) continue;
             if (slot.stamp != frameStamp)
             {
@@ -76,9 +116,9 @@ internal sealed class AnimationPose
                 slot.pos = Vec3.zero; slot.scale = Vec3.zero; slot.rot = new Quat(0, 0, 0, 0);
                 slot.posLeft = slot.rotLeft = slot.scaleLeft = 1f;
             }
-            if (slot.layerStamp != layerStampCounter)
+            if (slot.layerStamp != layer)
             {
-                slot.layerStamp = layerStampCounter;
+                slot.layerStamp = layer;
                 slot.posLayerLeft = slot.posLeft; slot.rotLayerLeft = slot.rotLeft; slot.scaleLayerLeft = slot.scaleLeft;
             }
             var c = curves[i];
@@ -106,6 +146,9 @@ internal sealed class AnimationPose
     /// <summary>Writes every node touched since <see cref="Begin"/>.</summary>
     public void Apply()
     {
+        if (heldClip is not null && ApplyLone(heldClip, heldTime, heldWeight)) { heldClip = null; return; }
+        ReleaseHeld();
+        blending = false;
         for (int s = 0; s < slotCount; s++)
         {
             ref var slot = ref slots[s];
@@ -130,6 +173,58 @@ internal sealed class AnimationPose
         }
     }
 
+    /// <summary>
+    /// The frame's only sample, written as <see cref="Blend"/> then the loop of <see cref="Apply"/> would: each
+    /// channel starts from zero with all its weight left. False (nothing done) when the clip's curves do not meet
+    /// the slots in order, as the nodes would then be written in a different order.
+    /// </summary>
+    bool ApplyLone(AnimationClip clip, float time, float weight)
+    {
+        ref readonly var b = ref Bind(clip);
+        if (!b.inSlotOrder) return false;
+        var curves = clip.curveList;
+        var slots = this.slots;
+        var slotOf = this.slotOf;
+        int first = b.first;
+        for (int i = 0; i < b.count; i++)
+        {
+            ref readonly var slot = ref slots[slotOf[first + i]];
+            var n = slot.node;
+            if (n == null) continue;
+            var c = curves[i];
+            if (c.hasPosition)
+            {
+                float w = MathF.Min(weight, 1f), left = 1f - w;
+                if (left < 1f)
+                {
+                    var p = (Vec3.zero + c.SamplePosition(time) * w) + slot.restPos * left;
+                    if (!p.Equals(n.localPosition)) n.localPosition = p;
+                }
+            }
+            if (c.hasRotation)
+            {
+                float w = MathF.Min(weight, 1f), left = 1f - w;
+                if (left < 1f)
+                {
+                    var r = new Quat(0, 0, 0, 0);
+                    AddRotation(ref r, c.SampleRotation(time), w);
+                    AddRotation(ref r, slot.restRot, left);
+                    n.localRotation = r;
+                }
+            }
+            if (c.hasScale)
+            {
+                float w = MathF.Min(weight, 1f), left = 1f - w;
+                if (left < 1f)
+                {
+                    var k = (Vec3.zero + c.SampleScale(time) * w) + slot.restScale * left;
+                    if (!k.Equals(n.localScale)) n.localScale = k;
+                }
+            }
+        }
+        return true;
+    }
+
     static void AddRotation(ref Quat acc, Quat q, float w)
     {
         if (w <= 0f) return;
@@ -138,30 +233,43 @@ internal sealed class AnimationPose
         acc = new Quat(acc.x + q.x * w, acc.y + q.y * w, acc.z + q.z * w, acc.w + q.w * w);
     }
 
-    int[] Bind(AnimationClip clip)
+    ref readonly Binding Bind(AnimationClip clip)
     {
-        int count = clip.curves.Count;
+        int count = clip.curveList.Count;
         for (int i = 0; i < boundCount; i++)
         {
             ref var b = ref bindings[i];
             if (!ReferenceEquals(b.clip, clip)) continue;
             // Curves added since the clip was bound are bound with the rest.
-            if (b.slots.Length != count) b.slots = BindCurves(clip);
+            if (b.count != count) BindCurves(ref b);
             else if (b.life != life)
-                for (int k = 0; k < b.slots.Length; k++) Arm(ref slots[b.slots[k]], clip.name);
+                for (int k = 0; k < b.count; k++) Arm(ref slots[slotOf[b.first + k]], clip.name);
             b.life = life;
-            return b.slots;
+            return ref b;
         }
         if (boundCount == bindings.Length) Array.Resize(ref bindings, Math.Max(4, boundCount * 2));
-        bindings[boundCount] = new Binding { clip = clip, slots = BindCurves(clip), life = life };
-        return bindings[boundCount++].slots;
+        ref var added = ref bindings[boundCount++];
+        added = new Binding { clip = clip, life = life };
+        BindCurves(ref added);
+        return ref added;
     }
 
-    int[] BindCurves(AnimationClip clip)
+    void BindCurves(ref Binding b)
     {
-        var bound = new int[clip.curves.Count];
-        for (int i = 0; i < bound.Length; i++) bound[i] = SlotFor(clip.curves[i].path, clip.name);
-        return bound;
+        var curves = b.clip.curveList;
+        int count = curves.Count;
+        // A rebound clip takes a fresh range; the old one is left unused (curves are rarely added after play starts).
+        if (slotOfCount + count > slotOf.Length) Array.Resize(ref slotOf, Math.Max(Math.Max(4, slotOf.Length * 2), slotOfCount + count));
+        b.first = slotOfCount;
+        b.count = count;
+        b.inSlotOrder = true;
+        for (int i = 0; i < count; i++)
+        {
+            int s = SlotFor(curves[i].path, b.clip.name);
+            if (i > 0 && s <= slotOf[slotOfCount + i - 1]) b.inSlotOrder = false;
+            slotOf[slotOfCount + i] = s;
+        }
+        slotOfCount += count;
     }
 
     int SlotFor(string path, string clipName)
@@ -173,7 +281,8 @@ internal sealed class AnimationPose
             return s;
         }
         if (slotCount == slots.Length) Array.Resize(ref slots, Math.Max(2, slotCount * 2));
-        slots[slotCount] = new Slot { path = path, node = path.Length == 0 ? root : root.Find(path), life = life - 1 };
+        var node = path.Length == 0 ? root : root.Find(path);
+        slots[slotCount] = new Slot { path = path, node = node, life = life - 1 };
         Arm(ref slots[slotCount], clipName);
         return slotCount++;
     }

@@ -163,7 +163,7 @@ public sealed class Animator : Component
         if (bound == null || current < 0) return;
         pose ??= new AnimationPose(node, sceneObject.world?.log);
         var g = bound.graph;
-        pose.Begin();
+        pose.Begin(sceneObject.generation);
         pose.BeginLayer();
         float w = previous >= 0 && fadeDuration > 0f ? Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f) : 1f;
         AddState(g, current, currentTime, w);
@@ -174,7 +174,7 @@ public sealed class Animator : Component
     void AddState(AnimatorController g, int state, float time, float weight)
     {
         var clip = resolved[state];
-        if (clip == null || clip.curves.Count == 0) return;
+        if (clip == null || clip.curveList.Count == 0) return;
         pose!.Add(clip, clip.WrapTime(time, g.states[state].loop ? WrapMode.Loop : WrapMode.ClampForever), weight);
     }
 

@@ -23,6 +23,11 @@ public sealed class ClipPlayer : Component
     // Kept for a pooled copy's next life, which takes its rest poses again (the pose sees the new generation).
     [KeptOnReuse] AnimationPose? pose;
     bool layersDirty;
+    // The playing states in layer order, so a frame visits only those: rebuilt when a state starts or stops,
+    // changes layer, or is added or removed.
+    ClipState[] playing = Array.Empty<ClipState>();
+    int playingCount;
+    bool playingDirty;
     // The last state found by name: a creep adjusts the same state through the same string every frame.
     string? lastName;
     ClipState? lastState;
@@ -53,6 +58,7 @@ public sealed class ClipPlayer : Component
         byLayer.Add(s);
         byName[name] = s;
         layersDirty = true;
+        playingDirty = true;
         return s;
     }
 
@@ -63,6 +69,7 @@ public sealed class ClipPlayer : Component
         lastState = null;
         states.Remove(s);
         byLayer.Remove(s);
+        playingDirty = true;
     }
 
     /// <summary>Plays a state at full weight at once, stopping the others of its layer (or all). False when the name is unknown.</summary>
@@ -133,8 +140,13 @@ public sealed class ClipPlayer : Component
     /// <summary>Moves every playing state on by <paramref name="dt"/> seconds and writes the blended pose.</summary>
     internal void Advance(float dt)
     {
-        foreach (var s in states)
+        if (layersDirty || playingDirty) UpdatePlaying();
+        // Each state moves on by itself, so the order they are visited in does not matter.
+        var list = playing;
+        int count = playingCount;
+        for (int k = 0; k < count; k++)
         {
+            var s = list[k];
             if (!s.enabled) continue;
             if (s.fadeRate > 0f)
             {
@@ -157,16 +169,18 @@ public sealed class ClipPlayer : Component
     {
         if (sceneObject == null) return;
         pose ??= new AnimationPose(node, sceneObject.world?.log);
-        if (layersDirty) SortLayers();
-        pose.Begin();
+        if (layersDirty || playingDirty) UpdatePlaying();
+        pose.Begin(sceneObject.generation);
+        var list = playing;
+        int count = playingCount;
         int i = 0;
-        while (i < byLayer.Count)
+        while (i < count)
         {
-            int layer = byLayer[i].layer, end = i;
+            int layer = list[i].layer, end = i;
             float sum = 0f;
-            while (end < byLayer.Count && byLayer[end].layer == layer)
+            while (end < count && list[end].layer == layer)
             {
-                if (byLayer[end].enabled) sum += byLayer[end].weight;
+                sum += list[end].weight;
                 end++;
             }
             if (sum > 0f)
@@ -175,13 +189,27 @@ public sealed class ClipPlayer : Component
                 float norm = sum > 1f ? 1f / sum : 1f;
                 for (int k = i; k < end; k++)
                 {
-                    var s = byLayer[k];
-                    if (s.enabled && s.weight > 0f) pose.Add(s.clip, s.clip.WrapTime(s.time, s.EffectiveWrap), s.weight * norm);
+                    var s = list[k];
+                    if (s.weight > 0f) pose.Add(s.clip, s.clip.WrapTime(s.time, s.EffectiveWrap), s.weight * norm);
                 }
             }
             i = end;
         }
         pose.Apply();
+    }
+
+    internal void MarkPlayingChanged() => playingDirty = true;
+
+    void UpdatePlaying()
+    {
+        if (layersDirty) SortLayers();
+        if (playing.Length < byLayer.Count) playing = new ClipState[Math.Max(4, byLayer.Count)];
+        int n = 0;
+        foreach (var s in byLayer) if (s.enabled) playing[n++] = s;
+        // Drop references to states no longer playing, so a removed one is not kept alive here.
+        Array.Clear(playing, n, playingCount > n ? playingCount - n : 0);
+        playingCount = n;
+        playingDirty = false;
     }
 
     internal void MarkLayersChanged() => layersDirty = true;

@@ -6,6 +6,7 @@ public sealed class ClipState
     internal float fadeTarget, fadeRate;
     internal bool stopWhenFaded;
     int layerValue;
+    bool enabledValue;
 
     internal ClipState(ClipPlayer owner, AnimationClip clip, string name)
     {
@@ -46,7 +47,11 @@ public sealed class ClipState
     public float weight { get; set; }
 
     /// <summary>Whether the state is playing.</summary>
-    public bool enabled { get; set; }
+    public bool enabled
+    {
+        get => enabledValue;
+        set { if (enabledValue != value) { enabledValue = value; owner.MarkPlayingChanged(); } }
+    }
 
     internal WrapMode EffectiveWrap => wrapMode != WrapMode.Default ? wrapMode : clip.wrapMode == WrapMode.Default ? WrapMode.Once : clip.wrapMode;
 

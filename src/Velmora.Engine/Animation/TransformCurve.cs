@@ -7,17 +7,32 @@ namespace Vm.Engine;
 /// </summary>
 public sealed class TransformCurve
 {
-    readonly List<float> positionTimes = new(), rotationTimes = new(), scaleTimes = new();
-    readonly List<Vec3> positionValues = new(), scaleValues = new();
-    readonly List<Quat> rotationValues = new();
+    // Plain arrays with counts: a clip is sampled by every model playing it, every frame.
+    float[] positionTimes = Array.Empty<float>(), rotationTimes = Array.Empty<float>(), scaleTimes = Array.Empty<float>();
+    Vec3[] positionValues = Array.Empty<Vec3>(), scaleValues = Array.Empty<Vec3>();
+    Quat[] rotationValues = Array.Empty<Quat>();
+    int positionCount, rotationCount, scaleCount;
+    // Per rotation segment, what the slerp between its two keys needs that does not depend on the time.
+    SlerpSpan[] spans = Array.Empty<SlerpSpan>();
+    bool spansStale;
+
+    /// <summary>The part of <see cref="Quat.Slerp"/> fixed by its two end keys, worked out once per segment.</summary>
+    struct SlerpSpan
+    {
+        // The far key, turned into the near key's hemisphere.
+        public Quat to;
+        public float angle, sinAngle;
+        // The keys are so close that slerp blends them linearly and normalises.
+        public bool linear;
+    }
 
     public TransformCurve(string path) { this.path = path ?? ""; }
 
     public string path { get; }
 
-    public bool hasPosition => positionTimes.Count > 0;
-    public bool hasRotation => rotationTimes.Count > 0;
-    public bool hasScale => scaleTimes.Count > 0;
+    public bool hasPosition => positionCount > 0;
+    public bool hasRotation => rotationCount > 0;
+    public bool hasScale => scaleCount > 0;
 
     /// <summary>Time of the last key of any channel, in seconds.</summary>
     public float lastKeyTime
@@ -25,41 +40,69 @@ public sealed class TransformCurve
         get
         {
             float t = 0f;
-            if (hasPosition) t = MathF.Max(t, positionTimes[^1]);
-            if (hasRotation) t = MathF.Max(t, rotationTimes[^1]);
-            if (hasScale) t = MathF.Max(t, scaleTimes[^1]);
+            if (hasPosition) t = MathF.Max(t, positionTimes[positionCount - 1]);
+            if (hasRotation) t = MathF.Max(t, rotationTimes[rotationCount - 1]);
+            if (hasScale) t = MathF.Max(t, scaleTimes[scaleCount - 1]);
             return t;
         }
     }
 
-    public void AddPositionKey(float time, Vec3 value) => Insert(positionTimes, positionValues, time, value);
-    public void AddRotationKey(float time, Quat value) => Insert(rotationTimes, rotationValues, time, value.Normalized());
-    public void AddScaleKey(float time, Vec3 value) => Insert(scaleTimes, scaleValues, time, value);
+    public void AddPositionKey(float time, Vec3 value) => Insert(ref positionTimes, ref positionValues, ref positionCount, time, value);
+    public void AddRotationKey(float time, Quat value) { Insert(ref rotationTimes, ref rotationValues, ref rotationCount, time, value.Normalized()); spansStale = true; }
+    public void AddScaleKey(float time, Vec3 value) => Insert(ref scaleTimes, ref scaleValues, ref scaleCount, time, value);
 
-    public Vec3 SamplePosition(float time) => SampleVec(positionTimes, positionValues, time);
-    public Vec3 SampleScale(float time) => SampleVec(scaleTimes, scaleValues, time);
+    public Vec3 SamplePosition(float time) => SampleVec(positionTimes, positionValues, positionCount, time);
+    public Vec3 SampleScale(float time) => SampleVec(scaleTimes, scaleValues, scaleCount, time);
 
     public Quat SampleRotation(float time)
     {
-        int n = rotationTimes.Count;
+        int n = rotationCount;
         if (n == 0) return Quat.identity;
-        int i = Segment(rotationTimes, time, out float f);
-        return i + 1 >= n ? rotationValues[i] : Quat.Slerp(rotationValues[i], rotationValues[i + 1], f);
+        int i = Segment(rotationTimes, n, time, out float f);
+        if (i + 1 >= n) return rotationValues[i];
+        if (spansStale) BuildSpans();
+        // The same arithmetic as Quat.Slerp, with the end keys' dot product, angle and sine taken from the span.
+        ref readonly var span = ref spans[i];
+        var a = rotationValues[i];
+        var b = span.to;
+        float t = MathUtil.Clamp01(f);
+        if (span.linear)
+            return new Quat(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t).Normalized();
+        float th = span.angle, s = span.sinAngle;
+        float wa = MathF.Sin((1 - t) * th) / s, wb = MathF.Sin(t * th) / s;
+        return new Quat(a.x * wa + b.x * wb, a.y * wa + b.y * wb, a.z * wa + b.z * wb, a.w * wa + b.w * wb);
     }
 
-    static Vec3 SampleVec(List<float> times, List<Vec3> values, float time)
+    void BuildSpans()
     {
-        int n = times.Count;
+        int n = rotationCount;
+        if (spans.Length < n) spans = new SlerpSpan[Math.Max(n, spans.Length * 2)];
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Quat a = rotationValues[i], b = rotationValues[i + 1];
+            float d = Quat.Dot(a, b);
+            if (d < 0) { b = new Quat(-b.x, -b.y, -b.z, -b.w); d = -d; }
+            ref var span = ref spans[i];
+            span.to = b;
+            span.linear = d > 0.9995f;
+            if (span.linear) continue;
+            span.angle = MathF.Acos(d);
+            span.sinAngle = MathF.Sin(span.angle);
+        }
+        spansStale = false;
+    }
+
+    static Vec3 SampleVec(float[] times, Vec3[] values, int n, float time)
+    {
         if (n == 0) return Vec3.zero;
-        int i = Segment(times, time, out float f);
+        int i = Segment(times, n, time, out float f);
         return i + 1 >= n ? values[i] : Vec3.LerpUnclamped(values[i], values[i + 1], f);
     }
 
     /// <summary>Index of the key at or before <paramref name="time"/> and the fraction towards the next key.</summary>
-    static int Segment(List<float> times, float time, out float fraction)
+    static int Segment(float[] times, int n, float time, out float fraction)
     {
         fraction = 0f;
-        int n = times.Count;
         if (time <= times[0]) return 0;
         if (time >= times[n - 1]) return n - 1;
         int lo = 0, hi = n - 1;
@@ -73,13 +116,22 @@ public sealed class TransformCurve
         return lo;
     }
 
-    static void Insert<T>(List<float> times, List<T> values, float time, T value)
+    void Insert<T>(ref float[] times, ref T[] values, ref int count, float time, T value)
     {
         if (float.IsNaN(time) || time < 0f) throw new ArgumentException("key times are seconds, 0 or more", nameof(time));
-        int i = times.Count;
+        int i = count;
         while (i > 0 && times[i - 1] > time) i--;
         if (i > 0 && times[i - 1] == time) { values[i - 1] = value; return; }
-        times.Insert(i, time);
-        values.Insert(i, value);
+        if (count == times.Length)
+        {
+            int size = Math.Max(4, count * 2);
+            Array.Resize(ref times, size);
+            Array.Resize(ref values, size);
+        }
+        Array.Copy(times, i, times, i + 1, count - i);
+        Array.Copy(values, i, values, i + 1, count - i);
+        times[i] = time;
+        values[i] = value;
+        count++;
     }
 }

@@ -212,6 +212,72 @@ public class ClipPlayerTests
         Assert.Equal(2.5f, body.localPosition.x, 3);
     }
 
+    [Theory]
+    [InlineData(0f, 90f)]     // a plain turn
+    [InlineData(10f, 350f)]   // keys in opposite hemispheres: the far one is flipped
+    [InlineData(0f, 0.5f)]    // keys so close that slerp blends linearly
+    public void Rotation_samples_are_exactly_the_slerp_between_their_keys(float fromDeg, float toDeg)
+    {
+        var c = new TransformCurve("Body");
+        c.AddRotationKey(0f, Quat.Euler(0, fromDeg, 0));
+        c.AddRotationKey(1f, Quat.Euler(0, toDeg, 0));
+        Quat a = c.SampleRotation(0f), b = c.SampleRotation(1f);
+        foreach (float t in new[] { 0.1f, 0.5f, 0.77f })
+            Assert.True(c.SampleRotation(t).Equals(Quat.Slerp(a, b, t)));
+
+        // A key added later splits the segment; samples follow the new keys at once.
+        c.AddRotationKey(0.5f, Quat.Euler(90, 0, 0));
+        Quat m = c.SampleRotation(0.5f);
+        Assert.True(c.SampleRotation(0.75f).Equals(Quat.Slerp(m, b, 0.5f)));
+    }
+
+    [Fact]
+    public void A_state_started_or_stopped_through_its_flag_plays_or_stops_with_it()
+    {
+        var (_, player, body) = Rig();
+        var walk = player.AddClip(Slide("walk", 1f, 1f), "walk");
+        walk.wrapMode = WrapMode.Loop;
+        walk.weight = 1f;
+        walk.enabled = true;
+        player.Advance(0.5f);
+        Assert.Equal(0.5f, body.localPosition.x, 4);
+        walk.enabled = false;
+        player.Advance(0.25f);
+        Assert.Equal(0.5f, body.localPosition.x, 4);
+
+        // A removed state is no longer sampled, even while its flag says it plays.
+        walk.enabled = true;
+        player.RemoveClip("walk");
+        player.Advance(0.25f);
+        Assert.Equal(0.5f, body.localPosition.x, 4);
+    }
+
+    [Fact]
+    public void A_clip_naming_the_nodes_in_another_order_than_the_first_clip_drives_each_node_with_its_own_curve()
+    {
+        var (world, player, body) = Rig();
+        var head = world.CreateObject("Head");
+        head.node.SetParent(player.node, false);
+        var a = new AnimationClip("a");
+        a.Curve("Body").AddPositionKey(0, new Vec3(1, 0, 0));
+        a.Curve("Head").AddPositionKey(0, new Vec3(2, 0, 0));
+        a.length = 1f;
+        var b = new AnimationClip("b");
+        b.Curve("Head").AddPositionKey(0, new Vec3(0, 3, 0));
+        b.Curve("Body").AddRotationKey(0, Quat.Euler(0, 90, 0));
+        b.Curve("Body").AddPositionKey(0, new Vec3(0, 4, 0));
+        b.length = 1f;
+        player.AddClip(a, "a").wrapMode = WrapMode.Loop;
+        player.AddClip(b, "b").wrapMode = WrapMode.Loop;
+        player.Play("a");
+        player.Advance(0.1f);
+        player.Play("b");
+        player.Advance(0.1f);
+        Assert.True(body.localPosition.Equals(new Vec3(0, 4, 0)));
+        Assert.Equal(90f, body.localEulerAngles.y, 2);
+        Assert.True(head.node.localPosition.Equals(new Vec3(0, 3, 0)));
+    }
+
     [Fact]
     public void Clip_json_loads_keys_length_and_wrap_mode_and_names_faults()
     {
