@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vm.Engine;
 
 /// <summary>
@@ -70,6 +72,39 @@ internal sealed class AnimationPose
         // A new life of the object: rest poses are taken again as each clip is first added in it.
         if (objectGeneration != generation) { generation = objectGeneration; life++; }
     }
+
+    /// <summary>
+    /// Asks for what the next frame's sample reads (the bindings, the slots and the driven nodes) to be brought
+    /// into the cache. The owner calls it before its state machine runs, so these loads overlap that work instead
+    /// of stalling one after another when the pose is written.
+    /// </summary>
+    public void Prefetch()
+    {
+        MemoryHint.Prefetch(bindings);
+        MemoryHint.Prefetch(slotOf);
+        MemoryHint.Prefetch(slots);
+        MemoryHint.PrefetchRest(slots, Math.Min(MaxSlotLines, (16 + slotCount * Unsafe.SizeOf<Slot>()) / 64));
+        int n = Math.Min(slotCount, FirstNodes.Length);
+        for (int s = 0; s < n; s++)
+        {
+            if (firstNodes[s] is not { } node) continue;
+            MemoryHint.Prefetch(node);
+            MemoryHint.PrefetchRest(node, 1);
+        }
+    }
+
+    const int MaxSlotLines = 7;
+
+    // The first slots' nodes again, inside the pose itself: the prefetch reaches them without first waiting
+    // for the slot array to arrive.
+    [InlineArray(Length)]
+    struct FirstNodes
+    {
+        public const int Length = 4;
+        Node? node;
+    }
+
+    FirstNodes firstNodes;
 
     /// <summary>Starts a new layer: the next samples share the weight the layers before it left over.</summary>
     public void BeginLayer() { layerStampCounter++; }
@@ -283,6 +318,7 @@ internal sealed class AnimationPose
         if (slotCount == slots.Length) Array.Resize(ref slots, Math.Max(2, slotCount * 2));
         var node = path.Length == 0 ? root : root.Find(path);
         slots[slotCount] = new Slot { path = path, node = node, life = life - 1 };
+        if (slotCount < FirstNodes.Length) firstNodes[slotCount] = node;
         Arm(ref slots[slotCount], clipName);
         return slotCount++;
     }

@@ -64,7 +64,24 @@ public sealed class Animator : Component
 
     protected internal override void OnCreate() => EnsureBound();
 
-    protected internal override void OnUpdate() => Advance(Clock.deltaTime);
+    protected internal override void OnUpdate()
+    {
+        Prefetch();
+        Advance(Clock.deltaTime);
+    }
+
+    // A frame reads this animator's state from several small objects: asking for them all first lets their
+    // loads overlap rather than each stall in turn.
+    void Prefetch()
+    {
+        MemoryHint.Prefetch(sceneObject);
+        if (bound is not null) MemoryHint.Prefetch(bound);
+        MemoryHint.Prefetch(flags);
+        MemoryHint.Prefetch(floats);
+        MemoryHint.Prefetch(speedParams);
+        MemoryHint.Prefetch(resolved);
+        pose?.Prefetch();
+    }
 
     /// <summary>Takes a transition if one is due, moves the states on by <paramref name="dt"/> seconds and writes the pose.</summary>
     internal void Advance(float dt)

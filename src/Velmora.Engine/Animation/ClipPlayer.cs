@@ -135,7 +135,16 @@ public sealed class ClipPlayer : Component
         if (playAutomatically && clip != null) Play(clip.name);
     }
 
-    protected internal override void OnUpdate() => Advance(Clock.deltaTime);
+    protected internal override void OnUpdate()
+    {
+        // A frame reads this player's state from several small objects: asking for them all first lets their
+        // loads overlap rather than each stall in turn.
+        MemoryHint.Prefetch(sceneObject);
+        MemoryHint.Prefetch(playing);
+        pose?.Prefetch();
+        for (int k = 0; k < playingCount && k < playing.Length; k++) MemoryHint.Prefetch(playing[k]);
+        Advance(Clock.deltaTime);
+    }
 
     /// <summary>Moves every playing state on by <paramref name="dt"/> seconds and writes the blended pose.</summary>
     internal void Advance(float dt)
