@@ -204,21 +204,7 @@ public sealed class UISystem : IWorldSystem
     void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
     {
         Visit(o);
-        // Lists read directly: this runs for every object under every screen twice a frame.
-        var comps = CollectionsMarshal.AsSpan(o.components);
-        for (int i = 0; i < comps.Length; i++)
-        {
-            var comp = comps[i];
-            if (comp is UIRect r)
-            {
-                r.screenCenter = c; r.screenSize = s; r.screenScale = k;
-            }
-            else if (comp is UIWidget w && w.isActiveAndEnabled)
-            {
-                w.screenCenter = c; w.screenSize = s; w.screenScale = k;
-                drawList.Add(w);
-            }
-        }
+        PlaceComponents(o, c, s, k);
         var node = o.node;
         int count = node.childCount;
         for (int i = 0; i < count; i++)
@@ -254,7 +240,33 @@ public sealed class UISystem : IWorldSystem
                 cc = anchorPoint + offset;
                 cs = new Vec2(rect.size.x * ck.x, rect.size.y * ck.y);
             }
-            Place(child, cc, cs, ck);
+            // Most widget objects (every bar and floating text) have no children: placed here, without a call.
+            if (childNode.childCount == 0)
+            {
+                Visit(child);
+                PlaceComponents(child, cc, cs, ck);
+            }
+            else Place(child, cc, cs, ck);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PlaceComponents(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
+    {
+        // Lists read directly: this runs for every object under every screen twice a frame.
+        var comps = CollectionsMarshal.AsSpan(o.components);
+        for (int i = 0; i < comps.Length; i++)
+        {
+            var comp = comps[i];
+            if (comp is UIRect r)
+            {
+                r.screenCenter = c; r.screenSize = s; r.screenScale = k;
+            }
+            else if (comp is UIWidget w && w.isActiveAndEnabled)
+            {
+                w.screenCenter = c; w.screenSize = s; w.screenScale = k;
+                drawList.Add(w);
+            }
         }
     }
 }
