@@ -13,14 +13,12 @@ public abstract class Collider : Component
     internal int physicsId = -1;
     internal long sequence;
     internal Vec3 cachedMin, cachedMax;
-    // Kept by a reused copy: they say which of the physics' lists still hold it.
+    // Kept by a reused copy: it says whether the list of moved colliders still holds it.
     [KeptOnReuse] internal bool queuedMove;
     internal int cellX, cellZ;
     internal bool inGrid, inLarge;
     /// <summary>Position in its column's (or the wide list's) list, for removal without a search.</summary>
     internal int indexSlot;
-    /// <summary>In the creation-ordered list the plain scans read (removal from it is swept later).</summary>
-    [KeptOnReuse] internal bool listed;
     internal int queryStamp;
 
     public Vec3 worldCenter => center.x == 0f && center.y == 0f && center.z == 0f ? node.position : node.TransformPoint(center);

@@ -34,11 +34,10 @@ public sealed partial class Physics
     internal void Register(Collider c)
     {
         if (c.physicsId >= 0) return;
-        // Back before the sweep dropped its old entry: sweep first, so it is listed once, in its new place.
-        if (c.listed) SweepRemoved();
         c.sequence = nextSequence++;
+        // A collider back before the sweep dropped its old entry is listed twice until then; only the entry at its
+        // id counts.
         c.physicsId = colliders.Count;
-        c.listed = true;
         colliders.Add(c);
         c.node.AddCollider(c);
         IndexAdd(c);
@@ -61,8 +60,15 @@ public sealed partial class Physics
     {
         if (!removedPending) return;
         removedPending = false;
-        colliders.RemoveAll(static c => { if (c.physicsId >= 0) return false; c.listed = false; return true; });
-        for (int k = 0; k < colliders.Count; k++) colliders[k].physicsId = k;
+        int kept = 0, count = colliders.Count;
+        for (int k = 0; k < count; k++)
+        {
+            var c = colliders[k];
+            if (c.physicsId != k) continue; // removed, or an old entry of one registered again
+            c.physicsId = kept;
+            colliders[kept++] = c;
+        }
+        colliders.RemoveRange(kept, count - kept);
     }
 
     internal void MarkMoved(SceneObject o) => MarkMoved(o.node);

@@ -25,6 +25,17 @@ public class SpatialIndexTests
             return o;
         }
         for (int i = 0; i < 400; i++) objects.Add(Make(i));
+        // Pooled copies come back while the lists still hold their old entries: each must count once.
+        var pooled = new SceneObject("pooled") { layer = 30 };
+        pooled.AddComponent<SphereCollider>().radius = 0.5f;
+        var pool = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var copy = t.World.InstantiateReusable(pooled, new Vec3(rng.Next(-60, 60), 0, rng.Next(-60, 60)), Quat.identity);
+            objects.Add(copy);
+            pool.Add(copy);
+        }
+        t.Step();
         var a = new Collider[512];
         var b = new Collider[512];
         // Too small for most answers: both must keep the same earliest colliders.
@@ -32,18 +43,31 @@ public class SpatialIndexTests
         var smallScan = new Collider[3];
         for (int round = 0; round < 20; round++)
         {
+            // Some go and come back at once, before any query has dropped their old entries.
+            var back = new List<SceneObject>();
+            for (int k = 0; k < 4; k++)
+            {
+                var o = pool[rng.Next(pool.Count)];
+                if (back.Contains(o)) continue;
+                t.World.Destroy(o);
+                back.Add(o);
+            }
+            t.Step();
+            foreach (var o in back)
+                Assert.True(t.World.TryReinstantiate(o, pooled, new Vec3(rng.Next(-60, 60), 0, rng.Next(-60, 60)), Quat.identity));
             foreach (var o in objects) if (rng.Next(4) == 0) o.node.position += new Vec3(rng.Next(-3, 4), 0, rng.Next(-3, 4));
             objects[rng.Next(objects.Count)].SetActive(rng.Next(2) == 0);
             // Colliders leave and join the index (crowded columns and the wide list alike) between queries.
             for (int k = 0; k < 8; k++)
             {
-                int at = rng.Next(objects.Count);
+                int at = rng.Next(400);
                 t.World.Destroy(objects[at]);
                 objects[at] = Make(round * 8 + k);
             }
             var toggled = objects[rng.Next(objects.Count)].GetComponent<Collider>()!;
             toggled.enabled = !toggled.enabled;
             t.Step();
+            Assert.Equal(objects.Count, physics.ColliderCount);
             for (int q = 0; q < 30; q++)
             {
                 var c = new Vec3(rng.Next(-70, 70), 0, rng.Next(-70, 70));
