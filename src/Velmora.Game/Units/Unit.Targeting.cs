@@ -27,12 +27,9 @@ public partial class Unit
     /// <summary>Full upward lift of the shoot object in degrees (0 when there is none).</summary>
     public float GetSOMaxAngle() => AimShootObject()?.GetMaxShootAngle() ?? 0;
 
-    // The launch lift at a distance, with the shoot object looked up once (the aim asks every step).
-    float AimLift(float distance)
-    {
-        var so = AimShootObject();
-        return ShootObject.Lift(distance, so?.GetMaxShootRange() ?? 1, so?.GetMaxShootAngle() ?? 0);
-    }
+    // The launch lift at a distance for the shoot object the aim looked up.
+    static float AimLift(ShootObject? so, float distance) =>
+        ShootObject.Lift(distance, so?.GetMaxShootRange() ?? 1, so?.GetMaxShootAngle() ?? 0);
 
     /// <summary>The layers this unit's scans, pulses and area hits query.</summary>
     public int GetTargetMask() => maskTarget;
@@ -187,6 +184,9 @@ public partial class Unit
                 return;
             }
 
+            // The shoot object for the lift is looked up before the target's position: the two walks through
+            // memory then overlap instead of one waiting for the other.
+            var liftSource = rotateTurretAimInXAxis ? AimShootObject() : null;
             float t = turretRotateSpeed * Clock.fixedDeltaTime;
             var p = aimed.GetTargetT().position;
             var turretPos = turret!.position;
@@ -198,7 +198,7 @@ public partial class Unit
                 turret.rotation = Quat.Slerp(turret.rotation, Quat.LookRotation(levelDir), t);
 
                 float elevation = Quat.LookRotation(p - barrel!.position).eulerAngleX;
-                float lift = AimLift(Vec3.Distance(p, turretPos));
+                float lift = AimLift(liftSource, Vec3.Distance(p, turretPos));
                 var goal = turret.rotation * Quat.Euler(elevation - lift, 0, 0);
                 barrel.rotation = Quat.Slerp(barrel.rotation, goal, t);
                 targetInLOS = Quat.Angle(barrel.rotation, goal) < aimTolerance;
@@ -208,7 +208,7 @@ public partial class Unit
                 if (!rotateTurretAimInXAxis) p.y = turretPos.y;
                 var goal = Quat.LookRotation(p - turretPos);
                 if (rotateTurretAimInXAxis)
-                    goal *= Quat.Euler(-AimLift(Vec3.Distance(p, turretPos)), 0, 0);
+                    goal *= Quat.Euler(-AimLift(liftSource, Vec3.Distance(p, turretPos)), 0, 0);
                 turret.rotation = Quat.Slerp(turret.rotation, goal, t);
                 targetInLOS = Quat.Angle(turret.rotation, goal) < aimTolerance;
             }
