@@ -23,6 +23,8 @@ public sealed partial class Physics
     readonly List<Collider> large = new();
     readonly List<Collider> moved = new();
     Collider[] scratch = new Collider[64];
+    // The colliders of the columns a query visits, gathered before any is tested.
+    Collider[] candidates = new Collider[256];
     int queryStamp;
     float maxExtent;
     int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
@@ -147,6 +149,9 @@ public sealed partial class Physics
         // from there. The margin keeps rounding from dropping a collider right at the edge.
         float cull = radius + maxExtent * 1.4143f + CullMargin;
         float cullSq = cull * cull;
+        // First the colliders of the columns in reach, read straight off their lists; then the tests, which
+        // reach into each collider, its object and its node (scattered over the heap), asked for a few ahead.
+        int gathered = 0;
         for (int x = x0; x <= x1; x++)
         {
             float dx = GapToCell(center.x, x);
@@ -155,16 +160,27 @@ public sealed partial class Physics
             for (int z = z0; z <= z1; z++)
             {
                 var list = Column(x, z);
-                if (list == null) continue;
+                if (list == null || list.Count == 0) continue;
                 float dz = GapToCell(center.z, z);
                 if (dxSq + dz * dz > cullSq) continue;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref into, ref found);
-                }
+                if (gathered + list.Count > candidates.Length) Array.Resize(ref candidates, Math.Max(candidates.Length * 2, gathered + list.Count));
+                list.CopyTo(candidates, gathered);
+                gathered += list.Count;
             }
         }
+        for (int i = 0; i < gathered; i++)
+        {
+            if (i + 8 < gathered) MemoryHint.Prefetch(candidates[i + 8]);
+            if (i + 4 < gathered)
+            {
+                var next = candidates[i + 4];
+                MemoryHint.Prefetch(next.sceneObject);
+                MemoryHint.Prefetch(next.node);
+            }
+            var c = candidates[i];
+            if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref into, ref found);
+        }
+        Array.Clear(candidates, 0, gathered);
         for (int i = 0; i < large.Count; i++)
         {
             var c = large[i];
