@@ -123,7 +123,9 @@ public class UnitCreep : Unit
     /// <summary>Pays the random kill reward and returns how long the death animation needs.</summary>
     public float CreepDestroyed()
     {
-        var reward = new List<int>(valueRscMin.Count);
+        // Listeners of the resource change read the list during the call, so one list per thread serves every kill.
+        var reward = rewardScratch ??= new List<int>();
+        reward.Clear();
         for (int i = 0; i < valueRscMin.Count; i++)
         {
             int max = i < valueRscMax.Count ? valueRscMax[i] : valueRscMin[i];
@@ -132,6 +134,8 @@ public class UnitCreep : Unit
         ResourceManager.GainResource(reward, null, true);
         return aniInstance.IsAlive() ? aniInstance!.PlayDead() : 0;
     }
+
+    [ThreadStatic] static List<int>? rewardScratch;
 
     public void SetAnimationComponent(UnitCreepAnimation ani) => aniInstance = ani;
 
