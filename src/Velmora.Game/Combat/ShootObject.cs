@@ -32,6 +32,8 @@ public partial class ShootObject : Component
     public SceneObject? hitEffect;
 
     [Runtime] public AttackInstance? attInstance;
+    // Whether this shoot object still counts as a carrier of attInstance (until its hit is resolved).
+    bool holdingAttack;
     [Runtime] public SceneObject thisObj = null!;
     [Runtime] public Node thisT = null!;
     Handle<Unit> targetRef;
@@ -70,6 +72,8 @@ public partial class ShootObject : Component
         }
 
         attInstance = attInst;
+        attInst.Hold();
+        holdingAttack = true;
         target = attInst.tgtUnit;
         targetPos = target!.GetTargetT().position;
         hitThreshold = MathF.Max(MinHitThreshold, target.hitThreshold);
@@ -158,6 +162,11 @@ public partial class ShootObject : Component
             target!.ApplyEffect(att);
         }
 
+        if (holdingAttack)
+        {
+            holdingAttack = false;
+            att.Release();
+        }
         ObjectPoolManager.Unspawn(thisObj);
     }
 

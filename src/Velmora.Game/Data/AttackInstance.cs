@@ -49,6 +49,41 @@ public class AttackInstance
         dot = null;
     }
 
+    // A rented record (a turret's volley) counts who still carries it: the firer until the volley is out and each
+    // shoot object until it lands. The last one to let go puts it back for the next volley; a carrier that goes
+    // away without letting go just leaves it to the collector.
+    [ThreadStatic] static Stack<AttackInstance>? spare;
+    const int SpareCap = 1024;
+    bool rented;
+    int holders;
+
+    /// <summary>A record from the spare stack (or a new one), made a new attack of <paramref name="source"/> on <paramref name="target"/> and held once by the caller.</summary>
+    public static AttackInstance Rent(Unit source, Unit target)
+    {
+        var a = (spare ??= new Stack<AttackInstance>()).TryPop(out var kept) ? kept : new AttackInstance();
+        a.Reuse(source, target);
+        a.rented = true;
+        a.holders = 1;
+        return a;
+    }
+
+    /// <summary>One more carrier of a rented record; nothing for any other record.</summary>
+    public void Hold()
+    {
+        if (rented) holders++;
+    }
+
+    /// <summary>A carrier lets go; the last one puts a rented record back.</summary>
+    public void Release()
+    {
+        if (!rented || holders <= 0 || --holders > 0) return;
+        rented = false;
+        src = default;
+        tgt = default;
+        var stack = spare ??= new Stack<AttackInstance>();
+        if (stack.Count < SpareCap) stack.Push(this);
+    }
+
     public void Process()
     {
         if (processed) return;

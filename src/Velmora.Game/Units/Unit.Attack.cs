@@ -55,7 +55,7 @@ public partial class Unit
             }
 
             var currentTarget = target!;
-            var attInstance = new AttackInstance { srcUnit = this, tgtUnit = currentTarget };
+            var attInstance = AttackInstance.Rent(this, currentTarget);
             attInstance.Process();
 
             for (int i = 0; i < shootPoints.Count; i++)
@@ -69,6 +69,7 @@ public partial class Unit
                 }
                 if (delayBetweenShootPoint > 0) yield return Wait.Seconds(delayBetweenShootPoint);
             }
+            attInstance.Release();
 
             yield return Wait.Seconds(GetCooldown() - delayBetweenShootPoint * shootPoints.Count);
         }
