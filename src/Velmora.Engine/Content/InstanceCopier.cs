@@ -42,7 +42,7 @@ internal static class InstanceCopier
         spareMap = null;
         try
         {
-            if (reusable) map.own = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            if (reusable) map.own = new Dictionary<object, object>(original.ownedCopiesSize, ReferenceEqualityComparer.Instance);
             var root = CopyTree(original, map);
             root.ownedCopies = map.own;
             foreach (var (from, to) in map.components)
@@ -50,6 +50,7 @@ internal static class InstanceCopier
                 if (map.own is not null && ResetOf((Component)to) is { HasOwn: true } reset) map.own[to] = reset.Capture(to);
                 FieldCopier(from.GetType())(from, to, map);
             }
+            if (map.own is not null) original.ownedCopiesSize = map.own.Count;
             return root;
         }
         finally

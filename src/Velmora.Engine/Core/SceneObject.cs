@@ -44,6 +44,9 @@ public sealed class SceneObject
     // For a copy made to be reused: the template's records, lists, arrays and materials mapped to this copy's
     // own, so bringing it back refills them instead of allocating new ones.
     internal Dictionary<object, object>? ownedCopies;
+    // For a template: how many entries its last reusable copy's map took, so the next one is made that size at once
+    // instead of growing through several larger tables.
+    internal int ownedCopiesSize;
 
     /// <summary>Raised (once) when the object is really removed at the end of a frame.</summary>
     internal int activationEpoch;
