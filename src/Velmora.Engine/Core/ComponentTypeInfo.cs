@@ -28,7 +28,7 @@ internal sealed class ComponentTypeInfo
         hasUpdate = Overrides(t, nameof(Component.OnUpdate));
         hasFixedUpdate = Overrides(t, nameof(Component.OnFixedUpdate));
         hasPointer = Overrides(t, nameof(Component.OnPointerEnter)) || Overrides(t, nameof(Component.OnPointerLeave));
-        extraLines = t.IsAbstract ? 0 : ExtraLinesOf(t);
+        extraLines = t.IsAbstract ? 0 : MemoryHint.ExtraLinesOf(t);
         authoredFields = AuthoredFieldsOf(t);
         byName = new Dictionary<string, FieldInfo>();
         foreach (var f in authoredFields) byName[f.Name] = f;
@@ -36,23 +36,6 @@ internal sealed class ComponentTypeInfo
         factory = ctor != null && !t.IsAbstract
             ? System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor)).Compile()
             : () => throw new InvalidOperationException($"'{t.Name}' has no parameterless constructor.");
-    }
-
-    const int MaxPrefetchLines = 8;
-
-    // The size of an instance, read off the allocation counter around one bare copy (the first may carry
-    // one-off costs, so the second counts).
-    static int ExtraLinesOf(Type t)
-    {
-        long size = 0;
-        for (int i = 0; i < 2; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            object o = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t);
-            size = GC.GetAllocatedBytesForCurrentThread() - before;
-            GC.KeepAlive(o);
-        }
-        return (int)Math.Clamp((size - 1) / 64, 0, MaxPrefetchLines - 1);
     }
 
     public static ComponentTypeInfo Get(Type t) => cache.GetOrAdd(t, static k => new ComponentTypeInfo(k));

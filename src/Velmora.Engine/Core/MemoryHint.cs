@@ -9,10 +9,40 @@ namespace Vm.Engine;
 /// </summary>
 internal static class MemoryHint
 {
+    const int MaxLines = 8;
+
+    /// <summary>Cache lines past the first that a node spans.</summary>
+    public static readonly int NodeExtraLines = ExtraLinesOf(typeof(Node));
+
+    /// <summary>
+    /// Cache lines past the first that an instance of <paramref name="t"/> spans, at most seven. The size is read
+    /// off the allocation counter around one bare instance (the first may carry one-off costs, so the second counts).
+    /// </summary>
+    public static int ExtraLinesOf(Type t)
+    {
+        long size = 0;
+        for (int i = 0; i < 2; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            object o = RuntimeHelpers.GetUninitializedObject(t);
+            size = GC.GetAllocatedBytesForCurrentThread() - before;
+            GC.KeepAlive(o);
+        }
+        return (int)Math.Clamp((size - 1) / 64, 0, MaxLines - 1);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Prefetch(object o)
     {
         if (Sse.IsSupported) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+    }
+
+    /// <summary>All of a node.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PrefetchNode(Node n)
+    {
+        Prefetch(n);
+        PrefetchRest(n, NodeExtraLines);
     }
 
     /// <summary>The cache lines after an object's first, for objects that span several.</summary>

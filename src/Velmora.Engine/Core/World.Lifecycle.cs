@@ -324,7 +324,7 @@ public sealed partial class World
         {
             var next = list[i + 4];
             MemoryHint.PrefetchRest(next, next.typeInfo.extraLines);
-            MemoryHint.Prefetch(next.node);
+            MemoryHint.PrefetchNode(next.node);
         }
     }
 
