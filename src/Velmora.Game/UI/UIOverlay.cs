@@ -94,7 +94,8 @@ public class UIOverlay : Component
     public static void NewUnit(Unit unit)
     {
         // Every hit on every unit lands here: a unit that already has its bars starts no routine at all.
-        if (instance.IsAlive() && !instance!.overlayed.Contains(unit)) instance.RunRoutine(instance.UnitOverlayRoutine(unit));
+        if (instance.IsAlive() && !instance!.overlayed.Contains(unit))
+            instance.RunSteps(new BarFollow { owner = instance, unit = unit }, static (ref BarFollow f, out Wait w) => f.owner!.FollowUnit(ref f, out w));
     }
 
     public static void Building(UnitTower tower)
@@ -136,30 +137,50 @@ public class UIOverlay : Component
         return text;
     }
 
-    IEnumerator<Wait> UnitOverlayRoutine(Unit unit)
+    /// <summary>What the routine that keeps a unit's bar pair over it holds between frames.</summary>
+    struct BarFollow
     {
-        if (overlayed.Contains(unit)) yield break;
-        var pair = GetUnusedOverlay();
-        if (pair == null || !pair.rootObj.IsAlive()) yield break;
-        overlayed.Add(unit);
-        overlayedUnitList.Add(unit);
-        pair.rootObj!.SetActive(true);
-        bool shielded = unit.defaultShield > 0;
-        if (pair.barShield != null) pair.barShield.sceneObject.SetActive(shielded);
-
+        public UIOverlay? owner;
+        public Unit unit;
+        public UnitOverlay? pair;
         // The bars follow this life of the unit only: a pooled unit that comes back as another gets its own.
-        Handle<Unit> life = unit;
-        while (life.IsAlive && !unit.dead && unit.sceneObject.activeInHierarchy)
+        public Handle<Unit> life;
+        public bool shielded, started;
+    }
+
+    // One frame of a unit's bars, run from a reused record (a routine per damaged unit, thousands at once): the first
+    // step takes a pair and shows it; each step moves it over the unit and sets the fills, and the last hands it back
+    // once the unit is gone or whole again.
+    bool FollowUnit(ref BarFollow f, out Wait wait)
+    {
+        wait = Wait.NextFrame;
+        var unit = f.unit;
+        if (!f.started)
+        {
+            f.started = true;
+            if (overlayed.Contains(unit)) return false;
+            var taken = GetUnusedOverlay();
+            if (taken == null || !taken.rootObj.IsAlive()) return false;
+            f.pair = taken;
+            overlayed.Add(unit);
+            overlayedUnitList.Add(unit);
+            taken.rootObj!.SetActive(true);
+            f.shielded = unit.defaultShield > 0;
+            if (taken.barShield != null) taken.barShield.sceneObject.SetActive(f.shielded);
+            f.life = unit;
+        }
+
+        var pair = f.pair!;
+        if (f.life.IsAlive && !unit.dead && unit.sceneObject.activeInHierarchy)
         {
             if (pair.barHP != null) pair.barHP.value = unit.fullHP > 0 ? unit.HP / unit.fullHP : 0f;
-            if (shielded && pair.barShield != null) pair.barShield.value = unit.fullShield > 0 ? unit.shield / unit.fullShield : 0f;
+            if (f.shielded && pair.barShield != null) pair.barShield.value = unit.fullShield > 0 ? unit.shield / unit.fullShield : 0f;
 
             if (!mainCam.IsAlive()) mainCam = Camera.Main(world);
             if (mainCam.IsAlive() && pair.rootT != null)
                 pair.rootT.localPosition = mainCam!.WorldToScreen(unit.node.position) + new Vec3(0, BarPairOffset, 0);
 
-            if (Full(pair.barHP) && Full(pair.barShield)) break;
-            yield return Wait.NextFrame;
+            if (!(Full(pair.barHP) && Full(pair.barShield))) return true;
         }
 
         if (pair.rootObj.IsAlive())
@@ -170,6 +191,7 @@ public class UIOverlay : Component
         overlayed.Remove(unit);
         for (int i = overlayedUnitList.Count - 1; i >= 0; i--)
             if (ReferenceEquals(overlayedUnitList[i], unit)) { overlayedUnitList.RemoveAt(i); break; }
+        return false;
     }
 
     static bool Full(UISlider? s) => s != null && s.value == 1f;
