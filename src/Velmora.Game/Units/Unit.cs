@@ -307,6 +307,14 @@ public partial class Unit : Component
         if (spare.Count < SpareSlowsCap) spare.Push(slow);
     }
 
+    // A unit that is gone has no slows left to end (their routines stop with it): their records serve other units.
+    protected override void OnDestroy()
+    {
+        var spare = spareSlows ??= new Stack<Slow>();
+        for (int i = 0; i < slowEffectList.Count && spare.Count < SpareSlowsCap; i++) spare.Push(slowEffectList[i]);
+        slowEffectList.Clear();
+    }
+
     // One damage-over-time on this unit: the record's values as they were when it landed, and the ticks done.
     struct DotRun
     {
