@@ -66,21 +66,22 @@ public sealed class Animator : Component
 
     protected internal override void OnUpdate()
     {
-        Prefetch();
+        // The pose's own arrays and nodes, now that the pose itself has arrived (see PrefetchForUpdate).
+        pose?.Prefetch();
         Advance(Clock.deltaTime);
     }
 
-    // A frame reads this animator's state from several small objects: asking for them all first lets their
-    // loads overlap rather than each stall in turn.
-    void Prefetch()
+    // A frame reads this animator's state from several small objects: the update loop has them asked for a
+    // couple of calls ahead, so their loads overlap other components' work instead of stalling this one.
+    internal override void PrefetchForUpdate()
     {
         MemoryHint.Prefetch(sceneObject);
         if (bound is not null) MemoryHint.Prefetch(bound);
+        if (pose is not null) MemoryHint.Prefetch(pose);
         MemoryHint.Prefetch(flags);
         MemoryHint.Prefetch(floats);
         MemoryHint.Prefetch(speedParams);
         MemoryHint.Prefetch(resolved);
-        pose?.Prefetch();
     }
 
     /// <summary>Takes a transition if one is due, moves the states on by <paramref name="dt"/> seconds and writes the pose.</summary>

@@ -27,6 +27,8 @@ public sealed class ClipPlayer : Component
     // changes layer, or is added or removed.
     ClipState[] playing = Array.Empty<ClipState>();
     int playingCount;
+    // The first of them again, so the frame's prefetch reaches it without waiting for the array.
+    ClipState? firstPlaying;
     bool playingDirty;
     // The last state found by name: a creep adjusts the same state through the same string every frame.
     string? lastName;
@@ -137,13 +139,20 @@ public sealed class ClipPlayer : Component
 
     protected internal override void OnUpdate()
     {
-        // A frame reads this player's state from several small objects: asking for them all first lets their
-        // loads overlap rather than each stall in turn.
+        // The pose's own arrays and nodes, now that the pose itself has arrived (see PrefetchForUpdate).
+        pose?.Prefetch();
+        for (int k = 1; k < playingCount && k < playing.Length; k++) MemoryHint.Prefetch(playing[k]);
+        Advance(Clock.deltaTime);
+    }
+
+    // A frame reads this player's state from several small objects: the update loop has them asked for a
+    // couple of calls ahead, so their loads overlap other components' work instead of stalling this one.
+    internal override void PrefetchForUpdate()
+    {
         MemoryHint.Prefetch(sceneObject);
         MemoryHint.Prefetch(playing);
-        pose?.Prefetch();
-        for (int k = 0; k < playingCount && k < playing.Length; k++) MemoryHint.Prefetch(playing[k]);
-        Advance(Clock.deltaTime);
+        if (firstPlaying is not null) MemoryHint.Prefetch(firstPlaying);
+        if (pose is not null) MemoryHint.Prefetch(pose);
     }
 
     /// <summary>Moves every playing state on by <paramref name="dt"/> seconds and writes the blended pose.</summary>
@@ -218,6 +227,7 @@ public sealed class ClipPlayer : Component
         // Drop references to states no longer playing, so a removed one is not kept alive here.
         Array.Clear(playing, n, playingCount > n ? playingCount - n : 0);
         playingCount = n;
+        firstPlaying = n > 0 ? playing[0] : null;
         playingDirty = false;
     }
 

@@ -78,6 +78,12 @@ public abstract class Component
     protected internal virtual void OnPointerEnter() { }
     protected internal virtual void OnPointerLeave() { }
 
+    /// <summary>
+    /// Called by the update loop a couple of calls before <see cref="OnUpdate"/>, on types that override it: asks
+    /// for the scattered objects the update will read first to be prefetched. A hint only; it must change nothing.
+    /// </summary>
+    internal virtual void PrefetchForUpdate() { }
+
     // Shortcuts to the world's services.
     public FrameClock Clock => world.clock;
     public Physics Physics => world.physics;

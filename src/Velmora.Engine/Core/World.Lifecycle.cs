@@ -286,6 +286,8 @@ public sealed partial class World
                     for (; i < count; i++)
                     {
                         Ahead(list, i, count);
+                        // Two calls ahead the component itself has arrived: it may ask for what its update reads.
+                        if (i + 2 < count && list[i + 2].typeInfo.prefetchesForUpdate) list[i + 2].PrefetchForUpdate();
                         var c = list[i];
                         if (c.enabledState && !c.destroyed && lives[i] == c.life) c.OnUpdate();
                     }
