@@ -75,7 +75,7 @@ internal static class SimBench
             return null;
         }
         host.Step(Frame);
-        var stage = new StressStage(world) { TargetCreeps = creeps };
+        using var stage = new StressStage(world) { TargetCreeps = creeps };
         string? problem = stage.Setup(towers);
         if (problem is not null)
         {

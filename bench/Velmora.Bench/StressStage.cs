@@ -9,9 +9,11 @@ namespace Vm.Bench;
 /// <summary>
 /// The bench's side of the "Stress" scene: fills its platforms with towers of every kind, starts the level and
 /// keeps a chosen number of creeps (all four kinds, ground and flying) alive by spawning replacements at random
-/// points along the four paths, at most <see cref="MaxSpawnsPerFrame"/> a frame, as a wave spawner would.
+/// points along the four paths, at most <see cref="MaxSpawnsPerFrame"/> a frame, as a wave spawner would. The
+/// crowd starts as an even mix and each creep that leaves is replaced by one of its kind, so the mix holds: the
+/// tough kinds die less often, and replacing at random would make the crowd drift towards them all run long.
 /// </summary>
-internal sealed class StressStage
+internal sealed class StressStage : IDisposable
 {
     public const string SceneName = "Stress";
     public const int DefaultTowers = 300;
@@ -25,11 +27,37 @@ internal sealed class StressStage
     readonly List<PathTD> paths = new();
     readonly List<float> pathLengths = new();
 
+    // Kinds owed a replacement, in the order their creeps left.
+    readonly Queue<int> owed = new();
+    readonly Action<Unit> onDestroyed;
+    readonly Action<UnitCreep> onArrived;
+
     public int TargetCreeps;
     public int TowersPlaced { get; private set; }
     public int Spawned { get; private set; }
 
-    public StressStage(World world) { this.world = world; }
+    public StressStage(World world)
+    {
+        this.world = world;
+        // Counted as the spawn manager counts a creep that leaves: killed, or arrived for good.
+        onDestroyed = u => { if (u.GetUnitCreep() is { } c) Owe(c); };
+        onArrived = c => { if (c.dead) Owe(c); };
+        Unit.onDestroyedE.Subscribe(onDestroyed);
+        UnitCreep.onDestinationE.Subscribe(onArrived);
+    }
+
+    public void Dispose()
+    {
+        Unit.onDestroyedE.Unsubscribe(onDestroyed);
+        UnitCreep.onDestinationE.Unsubscribe(onArrived);
+    }
+
+    void Owe(UnitCreep creep)
+    {
+        string name = creep.sceneObject.name;
+        for (int k = 0; k < creepTemplates.Length; k++)
+            if (creepTemplates[k] is { } t && t.name == name) { owed.Enqueue(k); return; }
+    }
 
     /// <summary>Live creeps as the spawn manager counts them (killed and arrived ones leave at once).</summary>
     public static int LiveCreeps => SpawnManager.instance.IsAlive() ? SpawnManager.instance!.activeUnitCount : 0;
@@ -99,7 +127,7 @@ internal sealed class StressStage
         RandomSource rnd = world.random;
         int p = rnd.Range(0, paths.Count);
         PathTD path = paths[p];
-        SceneObject template = creepTemplates[rnd.Range(0, creepTemplates.Length)];
+        SceneObject template = creepTemplates[owed.Count > 0 ? owed.Dequeue() : rnd.Range(0, creepTemplates.Length)];
 
         // A random point along the path, by length, so the crowd spreads over the whole route.
         float at = rnd.Range(0f, pathLengths[p]);

@@ -57,7 +57,7 @@ internal static class WindowBench
             else
             {
                 Frame(game, null);
-                var stage = new StressStage(game.World) { TargetCreeps = creeps };
+                using var stage = new StressStage(game.World) { TargetCreeps = creeps };
                 string? refused = stage.Setup(towers);
                 if (refused is not null) { Console.Error.WriteLine($"window: {refused}"); exit = 1; }
                 else exit = Measure(game, stage, seconds, shot, frameMs);
