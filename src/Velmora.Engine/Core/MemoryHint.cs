@@ -54,10 +54,23 @@ internal static class MemoryHint
         for (int k = 1; k <= extraLines; k++) Sse.Prefetch0(p + 64 * k);
     }
 
-    /// <summary>The first elements of a list's backing store (a span from CollectionsMarshal.AsSpan).</summary>
+    /// <summary>
+    /// Where an object is now, for a hint given later (after a later look at the same objects, say). The garbage
+    /// collector may move or free it meanwhile: the address is never read through, only prefetched, which is harmless.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void PrefetchStart<T>(Span<T> items)
+    public static nint Address(object o) => Unsafe.As<object, nint>(ref o);
+
+    /// <summary>Where an element of an array or span is now, with the same caveat.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe nint Address<T>(ref T element) => (nint)Unsafe.AsPointer(ref element);
+
+    /// <summary>The line at an address from <see cref="Address(object)"/>, and the <paramref name="lines"/> - 1 after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch(nint address, int lines = 1)
     {
-        if (Sse.IsSupported && items.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref items[0]));
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)address;
+        for (int k = 0; k < lines; k++) Sse.Prefetch0(p + 64 * k);
     }
 }

@@ -14,11 +14,18 @@ public sealed class UISystem : IWorldSystem
     readonly List<UIScreen> screens = new();
     readonly List<UIWidget> drawList = new();
     bool screensDirty;
-    // Objects in the order the last layout visited them. The tree changes little from one pass to the next, so
-    // reading ahead in that order tells the processor which scattered objects this pass is about to read; an
-    // entry that is stale costs only a wasted hint.
-    SceneObject?[] visited = new SceneObject?[64], visiting = new SceneObject?[64];
+    // Where each object the last layout looked at kept what the walk read of it, in the order it looked. The tree
+    // changes little from one pass to the next, so asking for those lines a few objects ahead lets the processor
+    // fetch them while the walk works. Addresses, not references: an object that has moved or gone since makes
+    // only a wasted hint, and nothing here keeps an object alive.
+    VisitLines[] visited = new VisitLines[64], visiting = new VisitLines[64];
     int visitedCount, visitingCount;
+
+    struct VisitLines
+    {
+        public nint obj, node, list, items, first, second, children;
+    }
+
     UISelectable? hovered, pressedOn;
 
     static readonly Comparison<UIScreen> ScreenOrder = static (a, b) =>
@@ -120,8 +127,6 @@ public sealed class UISystem : IWorldSystem
         pressedOn = null;
         TopmostUnderPointer = null;
         drawList.Clear();
-        Array.Clear(visited);
-        Array.Clear(visiting);
         visitedCount = visitingCount = 0;
         for (int i = screens.Count - 1; i >= 0; i--) if (!screens[i].IsAlive()) screens.RemoveAt(i);
     }
@@ -146,10 +151,8 @@ public sealed class UISystem : IWorldSystem
     void Layout(World world)
     {
         drawList.Clear();
-        // The last pass's visits become this pass's read-ahead; the array before it is emptied for this pass's
-        // own, so no stale entry keeps an object alive.
+        // The last pass's visits become this pass's read-ahead.
         (visited, visiting) = (visiting, visited);
-        Array.Clear(visiting, 0, visitedCount);
         visitedCount = visitingCount;
         visitingCount = 0;
         // Sort orders may change at run time; checking is cheaper than sorting every frame.
@@ -167,43 +170,54 @@ public sealed class UISystem : IWorldSystem
         {
             var s = screens[i];
             if (!s.IsAlive() || !s.isActiveAndEnabled) continue;
-            Place(s.sceneObject, centre, size, Vec2.one);
+            var root = s.sceneObject;
+            Visit(root, CollectionsMarshal.AsSpan(root.components), placed: true);
+            Place(root, centre, size, Vec2.one);
         }
     }
 
-    // Look-ahead distances, in visits, for each step of the chain object -> its node and components list -> the
-    // list's array -> the components: each step reads only what the step before it asked for, by now arrived.
-    const int AheadObject = 24, AheadList = 12, AheadArray = 6, AheadComponents = 3;
+    /// <summary>How many looks ahead the read-ahead asks for an object's lines.</summary>
+    const int Ahead = 16;
 
+    // Notes the lines of the object just looked at, and asks for those of the one the last pass looked at a few
+    // looks later. Only the object and its node are known for an object that is switched off.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Visit(SceneObject o)
+    void Visit(SceneObject o, Span<Component> comps, bool placed)
     {
         int v = visitingCount;
-        var seen = visited;
-        int n = visitedCount;
-        if (v + AheadObject < n) MemoryHint.Prefetch(seen[v + AheadObject]!);
-        if (v + AheadList < n)
+        if (v + Ahead < visitedCount)
         {
-            var a = seen[v + AheadList]!;
-            var node = a.node;
-            MemoryHint.Prefetch(node);
-            MemoryHint.PrefetchRest(node, 1);
-            MemoryHint.Prefetch(a.components);
-        }
-        if (v + AheadArray < n) MemoryHint.PrefetchStart(CollectionsMarshal.AsSpan(seen[v + AheadArray]!.components));
-        if (v + AheadComponents < n)
-        {
-            var a = CollectionsMarshal.AsSpan(seen[v + AheadComponents]!.components);
-            for (int q = 0; q < a.Length && q < 2; q++) MemoryHint.Prefetch(a[q]);
+            ref var a = ref visited[v + Ahead];
+            MemoryHint.Prefetch(a.obj);
+            MemoryHint.Prefetch(a.node, 2);
+            if (a.list != 0)
+            {
+                MemoryHint.Prefetch(a.list);
+                MemoryHint.Prefetch(a.items);
+                MemoryHint.Prefetch(a.first, 2);
+                if (a.second != 0) MemoryHint.Prefetch(a.second, 2);
+                MemoryHint.Prefetch(a.children);
+            }
         }
         if (v == visiting.Length) Array.Resize(ref visiting, v * 2);
-        visiting[v] = o;
+        ref var e = ref visiting[v];
+        var node = o.node;
+        e.obj = MemoryHint.Address(o);
+        e.node = MemoryHint.Address(node);
+        if (placed && comps.Length > 0)
+        {
+            e.list = MemoryHint.Address(o.components);
+            e.items = MemoryHint.Address(ref comps[0]);
+            e.first = MemoryHint.Address(comps[0]);
+            e.second = comps.Length > 1 ? MemoryHint.Address(comps[1]) : 0;
+            e.children = MemoryHint.Address(node.Children);
+        }
+        else e.list = e.items = e.first = e.second = e.children = 0;
         visitingCount = v + 1;
     }
 
     void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
     {
-        Visit(o);
         PlaceComponents(o, c, s, k);
         var node = o.node;
         int count = node.childCount;
@@ -211,12 +225,17 @@ public sealed class UISystem : IWorldSystem
         {
             var childNode = node.GetChild(i);
             var child = childNode.sceneObject;
-            // A nested screen root is laid out on its own, as the whole window.
-            if (!child.activeSelf) continue;
-            // One look through the child's components for both questions: is it a screen root, and its rect.
+            if (!child.activeSelf)
+            {
+                Visit(child, default, placed: false);
+                continue;
+            }
+            // One look through the child's components for both questions: is it a screen root (laid out on its own,
+            // as the whole window), and its rect.
             UIRect? rect = null;
             bool nestedScreen = false;
             var childComps = CollectionsMarshal.AsSpan(child.components);
+            Visit(child, childComps, placed: true);
             for (int j = 0; j < childComps.Length; j++)
             {
                 var cc0 = childComps[j];
@@ -241,11 +260,7 @@ public sealed class UISystem : IWorldSystem
                 cs = new Vec2(rect.size.x * ck.x, rect.size.y * ck.y);
             }
             // Most widget objects (every bar and floating text) have no children: placed here, without a call.
-            if (childNode.childCount == 0)
-            {
-                Visit(child);
-                PlaceComponents(child, cc, cs, ck);
-            }
+            if (childNode.childCount == 0) PlaceComponents(child, cc, cs, ck);
             else Place(child, cc, cs, ck);
         }
     }
