@@ -35,10 +35,13 @@ public sealed partial class Physics
     {
         if (c.physicsId >= 0) return;
         c.sequence = nextSequence++;
+        // Dropped entries go once they are half the list, so it stays within twice the live count.
+        if (colliders.Count >= 2 * registered + 64) SweepRemoved();
         // A collider back before the sweep dropped its old entry is listed twice until then; only the entry at its
         // id counts.
         c.physicsId = colliders.Count;
         colliders.Add(c);
+        registered++;
         c.node.AddCollider(c);
         IndexAdd(c);
     }
@@ -51,9 +54,14 @@ public sealed partial class Physics
         // The scan list keeps creation order; removed colliders leave it in one sweep before the next query.
         c.physicsId = -1;
         removedPending = true;
+        registered--;
     }
 
     bool removedPending;
+    int registered;
+
+    /// <summary>Entries in the creation-ordered list, dropped ones included (for tests).</summary>
+    internal int ScanListLength => colliders.Count;
 
     // Only the plain scans and the count read the creation-ordered list, so removals wait for them.
     void SweepRemoved()

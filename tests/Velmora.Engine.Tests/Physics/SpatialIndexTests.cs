@@ -88,4 +88,23 @@ public class SpatialIndexTests
             }
         }
     }
+
+    [Fact]
+    public void Colliders_that_come_back_again_and_again_without_a_query_keep_the_scan_list_bounded()
+    {
+        using var t = new TestWorld();
+        var pooled = new SceneObject("pooled");
+        pooled.AddComponent<SphereCollider>();
+        var copies = new List<SceneObject>();
+        for (int i = 0; i < 10; i++) copies.Add(t.World.InstantiateReusable(pooled, new Vec3(i, 0, 0), Quat.identity));
+        t.Step();
+        for (int round = 0; round < 200; round++)
+        {
+            foreach (var c in copies) t.World.Destroy(c);
+            t.Step();
+            foreach (var c in copies) Assert.True(t.World.TryReinstantiate(c, pooled, Vec3.zero, Quat.identity));
+        }
+        Assert.InRange(t.World.physics.ScanListLength, 10, 2 * 10 + 64);
+        Assert.Equal(10, t.World.physics.ColliderCount);
+    }
 }
