@@ -260,6 +260,7 @@ internal sealed class AnimationPose
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void AddRotation(ref Quat acc, Quat q, float w)
     {
         if (w <= 0f) return;

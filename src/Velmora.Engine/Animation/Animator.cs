@@ -75,13 +75,20 @@ public sealed class Animator : Component
     // couple of calls ahead, so their loads overlap other components' work instead of stalling this one.
     internal override void PrefetchForUpdate()
     {
-        MemoryHint.Prefetch(sceneObject);
+        PrefetchWhole(sceneObject);
         if (bound is not null) MemoryHint.Prefetch(bound);
-        if (pose is not null) MemoryHint.Prefetch(pose);
+        if (pose is not null) PrefetchWhole(pose);
         MemoryHint.Prefetch(flags);
         MemoryHint.Prefetch(floats);
         MemoryHint.Prefetch(speedParams);
         MemoryHint.Prefetch(resolved);
+    }
+
+    // The object (its generation is read every frame) and the pose span a few cache lines each.
+    internal static void PrefetchWhole(object o)
+    {
+        MemoryHint.Prefetch(o);
+        MemoryHint.PrefetchRest(o, 2);
     }
 
     /// <summary>Takes a transition if one is due, moves the states on by <paramref name="dt"/> seconds and writes the pose.</summary>

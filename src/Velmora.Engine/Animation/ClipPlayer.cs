@@ -24,8 +24,8 @@ public sealed class ClipPlayer : Component
     [KeptOnReuse] AnimationPose? pose;
     bool layersDirty;
     // The playing states in layer order, so a frame visits only those: rebuilt when a state starts or stops,
-    // changes layer, or is added or removed.
-    ClipState[] playing = Array.Empty<ClipState>();
+    // changes layer, or is added or removed. A pooled copy's next life keeps the array and starts its count over.
+    [KeptOnReuse] ClipState[] playing = Array.Empty<ClipState>();
     int playingCount;
     // The first of them again, so the frame's prefetch reaches it without waiting for the array.
     ClipState? firstPlaying;
@@ -149,10 +149,10 @@ public sealed class ClipPlayer : Component
     // couple of calls ahead, so their loads overlap other components' work instead of stalling this one.
     internal override void PrefetchForUpdate()
     {
-        MemoryHint.Prefetch(sceneObject);
+        Animator.PrefetchWhole(sceneObject);
         MemoryHint.Prefetch(playing);
         if (firstPlaying is not null) MemoryHint.Prefetch(firstPlaying);
-        if (pose is not null) MemoryHint.Prefetch(pose);
+        if (pose is not null) Animator.PrefetchWhole(pose);
     }
 
     /// <summary>Moves every playing state on by <paramref name="dt"/> seconds and writes the blended pose.</summary>
