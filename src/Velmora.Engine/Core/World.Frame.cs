@@ -77,7 +77,8 @@ public sealed partial class World
     /// </summary>
     public void Shutdown()
     {
-        for (int i = 0; i < roots.Count; i++) Destroy(roots[i]);
+        var live = roots.Live();
+        for (int i = 0; i < live.Count; i++) Destroy(live[i]);
         ProcessDestructions();
         routines.Clear();
         startQueue.Clear();
@@ -126,7 +127,8 @@ public sealed partial class World
             return false;
         }
 
-        for (int i = 0; i < roots.Count; i++) if (!roots[i].keepAcrossLoads) Destroy(roots[i]);
+        var live = roots.Live();
+        for (int i = 0; i < live.Count; i++) if (!live[i].keepAcrossLoads) Destroy(live[i]);
         ProcessDestructions();
         for (int i = 0; i < systems.Count; i++) systems[i].OnSceneUnloaded(this);
         hover.Reset();

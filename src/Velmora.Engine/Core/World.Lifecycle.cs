@@ -387,8 +387,8 @@ public sealed partial class World
             CallDestroyHooks(o);
             var parent = o.node.parent;
             if (parent is not null) parent.DetachChild(o.node);
-            else RemoveRoot(o);
             MarkDestroyed(o);
+            if (parent is null) roots.Destroyed();
         }
         destroyQueue.Clear();
         SweepTracked();

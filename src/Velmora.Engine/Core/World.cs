@@ -6,7 +6,7 @@ namespace Vm.Engine;
 /// </summary>
 public sealed partial class World
 {
-    readonly List<SceneObject> roots = new();
+    readonly RootList roots = new();
     readonly Dictionary<Type, TrackedListBase> tracked = new();
     readonly Dictionary<Type, TrackedListBase[]> trackedByType = new();
     readonly List<TrackedListBase> dirtyTracked = new();
@@ -41,7 +41,7 @@ public sealed partial class World
     public readonly Screen screen;
     internal readonly RoutineScheduler routines;
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots => roots.Live();
     public int RoutineCount => routines.Count;
 
     /// <summary>Exceptions thrown by hooks and routines are logged and counted, never allowed to stop the frame.</summary>
@@ -61,21 +61,9 @@ public sealed partial class World
 
     // ---- roots ----
 
-    internal void AddRoot(SceneObject o)
-    {
-        int lo = 0, hi = roots.Count;
-        while (lo < hi) { int mid = (lo + hi) >> 1; if (roots[mid].creationIndex < o.creationIndex) lo = mid + 1; else hi = mid; }
-        roots.Insert(lo, o);
-    }
+    internal void AddRoot(SceneObject o) => roots.Add(o);
 
-    internal void RemoveRoot(SceneObject o)
-    {
-        // Roots are sorted by creation index: find it by halves rather than by a scan with overloaded equality.
-        int lo = 0, hi = roots.Count;
-        while (lo < hi) { int mid = (lo + hi) >> 1; if (roots[mid].creationIndex < o.creationIndex) lo = mid + 1; else hi = mid; }
-        if (lo < roots.Count && ReferenceEquals(roots[lo], o)) { roots.RemoveAt(lo); return; }
-        for (int i = 0; i < roots.Count; i++) if (ReferenceEquals(roots[i], o)) { roots.RemoveAt(i); return; }
-    }
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 
     // ---- tracked component lists (renderers, cameras, colliders, widgets...) ----
 
@@ -168,7 +156,7 @@ public sealed partial class World
     /// <summary>The first component of the type in the scene: roots in creation order, each subtree depth-first.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var r in roots)
+        foreach (var r in roots.Live())
         {
             if (r.pendingDestroy && r.destroyed) continue;
             var c = includeInactive ? r.GetComponentInChildren<T>(true) : r.GetComponentInChildren<T>();
@@ -179,14 +167,14 @@ public sealed partial class World
 
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var r in roots) r.GetComponentsInChildren(results, includeInactive);
+        foreach (var r in roots.Live()) r.GetComponentsInChildren(results, includeInactive);
     }
 
     public List<T> FindAll<T>(bool includeInactive = false) where T : class { var l = new List<T>(); FindAll(l, includeInactive); return l; }
 
     public SceneObject? FindObject(string name)
     {
-        foreach (var r in roots) { var f = FindNamed(r, name); if (f is not null) return f; }
+        foreach (var r in roots.Live()) { var f = FindNamed(r, name); if (f is not null) return f; }
         return null;
     }
 
@@ -201,7 +189,7 @@ public sealed partial class World
     public int CountObjects(bool includeKept = true)
     {
         int n = 0;
-        foreach (var r in roots) if (includeKept || !r.keepAcrossLoads) n += CountTree(r);
+        foreach (var r in roots.Live()) if (includeKept || !r.keepAcrossLoads) n += CountTree(r);
         return n;
     }
 

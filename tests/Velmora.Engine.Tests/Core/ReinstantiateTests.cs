@@ -210,6 +210,28 @@ public class ReinstantiateTests
         Assert.Single(t.World.All<MeshRenderer>(), r => ReferenceEquals(r.sceneObject.node.parent?.sceneObject, copy));
     }
 
+    [Fact]
+    public void Roots_stay_in_creation_order_without_the_destroyed_and_list_a_copy_back_once()
+    {
+        using var t = new TestWorld();
+        var tmpl = Template();
+        var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        var others = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) others.Add(t.World.CreateObject("o" + i));
+        t.Step();
+        t.World.Destroy(copy);
+        t.World.Destroy(others[1]);
+        t.Step();
+        Assert.True(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
+        others[3].node.SetParent(others[4].node);
+        var expected = new List<SceneObject> { others[0], others[2], others[4], others[5], copy };
+        Assert.Equal(expected, t.World.Roots);
+        Assert.Same(copy, t.World.FindObject("Crate"));
+        Assert.Equal(expected.Count + 2, t.World.CountObjects()); // the crate's lid and the object parented under another
+        others[3].node.SetParent(null);
+        Assert.Equal(new List<SceneObject> { others[0], others[2], others[3], others[4], others[5], copy }, t.World.Roots);
+    }
+
     public enum Change { None, ChildAdded, ComponentAdded, ChildRemoved }
 
     [Theory]
