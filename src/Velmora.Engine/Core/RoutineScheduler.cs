@@ -15,7 +15,7 @@ internal sealed class RoutineScheduler
     List<TimedRoutine> waiting = new(), kept = new();
     readonly List<TimedRoutine> incoming = new();
     List<TimedRoutine> fixedWaiting = new(), fixedKept = new();
-    readonly List<TimedRoutine> fixedIncoming = new();
+    List<TimedRoutine> fixedIncoming = new();
     readonly PriorityQueue<TimedRoutine, (double due, long order)> timed = new();
     readonly List<TimedRoutine> dueTimed = new();
     readonly List<TimedRoutine> purgeScratch = new();
@@ -170,8 +170,14 @@ internal sealed class RoutineScheduler
     /// <summary>Runs right after each fixed step's fixed updates.</summary>
     public void ResumeFixed()
     {
-        fixedWaiting.AddRange(fixedIncoming);
-        fixedIncoming.Clear();
+        // Most fixed-step waits are due at the next step, so the waiting list is usually empty here: trade lists
+        // rather than copy.
+        if (fixedWaiting.Count == 0) (fixedWaiting, fixedIncoming) = (fixedIncoming, fixedWaiting);
+        else
+        {
+            fixedWaiting.AddRange(fixedIncoming);
+            fixedIncoming.Clear();
+        }
         fixedKept.Clear();
         for (int i = 0; i < fixedWaiting.Count; i++)
         {
