@@ -55,13 +55,38 @@ public sealed class ClipPlayer : Component
         if (byName.TryGetValue(name, out var old)) { states.Remove(old); byLayer.Remove(old); }
         lastName = null;
         lastState = null;
-        var s = new ClipState(this, clip, name);
+        var s = TakeSpare(clip, name) ?? new ClipState(this, clip, name);
         states.Add(s);
         byLayer.Add(s);
         byName[name] = s;
         layersDirty = true;
         playingDirty = true;
         return s;
+    }
+
+    // The states of a pooled copy's earlier life: its next life adds the same clips under the same names, and
+    // gets those state objects back as new instead of new ones. Capped so a player fed ever new clips keeps few.
+    [KeptOnReuse] readonly List<ClipState> spare = new();
+    const int MaxSpare = 16;
+
+    ClipState? TakeSpare(AnimationClip clip, string name)
+    {
+        for (int i = 0; i < spare.Count; i++)
+        {
+            var s = spare[i];
+            if (!ReferenceEquals(s.clip, clip) || s.name != name) continue;
+            spare[i] = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            s.ResetAsNew();
+            return s;
+        }
+        return null;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        foreach (var s in states)
+            if (spare.Count < MaxSpare) spare.Add(s);
     }
 
     public void RemoveClip(string name)

@@ -17,6 +17,19 @@ public sealed class ClipState
 
     internal readonly ClipPlayer owner;
 
+    /// <summary>Back to how a new state of the same clip and name starts (a pooled player hands it out again).</summary>
+    internal void ResetAsNew()
+    {
+        fadeTarget = fadeRate = 0f;
+        stopWhenFaded = false;
+        layerValue = 0;
+        enabledValue = false;
+        wrapMode = WrapMode.Default;
+        speed = 1f;
+        time = 0f;
+        weight = 0f;
+    }
+
     public AnimationClip clip { get; }
     public string name { get; }
 

@@ -279,6 +279,34 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void A_pooled_copys_next_life_gets_its_clips_back_as_new_states()
+    {
+        using var t = new TestWorld();
+        var tmpl = new SceneObject("Model");
+        new SceneObject("Body").node.SetParent(tmpl.node, keepWorld: false);
+        tmpl.AddComponent(new ClipPlayer { playAutomatically = false });
+        var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        var ballast = Vm.Engine.Tests.Core.ReinstantiateTests.MakeBallast(t);
+        var player = copy.GetComponent<ClipPlayer>()!;
+        var walk = Slide("walk", 1f, 1f);
+        var old = player.AddClip(walk, "walk");
+        old.layer = 2; old.wrapMode = WrapMode.Loop; old.speed = 3f;
+        player.CrossFade("walk", 0.5f);
+        player.Advance(0.1f);
+
+        Vm.Engine.Tests.Core.ReinstantiateTests.DestroyWithBallast(t, copy, ballast);
+        Assert.True(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
+        Assert.Null(player["walk"]);
+        var st = player.AddClip(walk, "walk");
+        Assert.Equal((0, WrapMode.Default, 1f, 0f, 0f, false), (st.layer, st.wrapMode, st.speed, st.time, st.weight, st.enabled));
+        Assert.Same(st, player["walk"]);
+        st.wrapMode = WrapMode.Loop;
+        player.Play("walk");
+        player.Advance(0.25f);
+        Assert.Equal(0.25f, copy.node.GetChild(0).localPosition.x, 4);
+    }
+
+    [Fact]
     public void Clip_json_loads_keys_length_and_wrap_mode_and_names_faults()
     {
         var clip = AnimationClip.FromJson("""
