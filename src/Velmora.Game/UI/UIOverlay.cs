@@ -30,7 +30,9 @@ public class UIOverlay : Component
 
     // Every hit asks whether its unit has bars and every bar or text asks for a free widget: with thousands of
     // units on screen, these answer at once instead of searching the lists.
-    readonly HashSet<Unit> overlayed = new(ReferenceEqualityComparer.Instance);
+    // Each unit with bars maps to its place in overlayedUnitList, so a unit losing its bars leaves the list at once
+    // (the last entry takes its place) instead of the list being searched and shifted for every one.
+    readonly Dictionary<Unit, int> overlayed = new(ReferenceEqualityComparer.Instance);
     readonly Stack<UnitOverlay> freeOverlays = new();
     readonly Stack<UIText> freeTexts = new();
 
@@ -94,7 +96,7 @@ public class UIOverlay : Component
     public static void NewUnit(Unit unit)
     {
         // Every hit on every unit lands here: a unit that already has its bars starts no routine at all.
-        if (instance.IsAlive() && !instance!.overlayed.Contains(unit))
+        if (instance.IsAlive() && !instance!.overlayed.ContainsKey(unit))
             instance.RunSteps(new BarFollow { owner = instance, unit = unit }, static (ref BarFollow f, out Wait w) => f.owner!.FollowUnit(ref f, out w));
     }
 
@@ -158,11 +160,11 @@ public class UIOverlay : Component
         if (!f.started)
         {
             f.started = true;
-            if (overlayed.Contains(unit)) return false;
+            if (overlayed.ContainsKey(unit)) return false;
             var taken = GetUnusedOverlay();
             if (taken == null || !taken.rootObj.IsAlive()) return false;
             f.pair = taken;
-            overlayed.Add(unit);
+            overlayed.Add(unit, overlayedUnitList.Count);
             overlayedUnitList.Add(unit);
             taken.rootObj!.SetActive(true);
             f.shielded = unit.defaultShield > 0;
@@ -188,10 +190,30 @@ public class UIOverlay : Component
             pair.rootObj!.SetActive(false);
             freeOverlays.Push(pair);
         }
-        overlayed.Remove(unit);
-        for (int i = overlayedUnitList.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(overlayedUnitList[i], unit)) { overlayedUnitList.RemoveAt(i); break; }
+        Unlist(unit);
         return false;
+    }
+
+    void Unlist(Unit unit)
+    {
+        if (!overlayed.Remove(unit, out int at)) return;
+        var list = overlayedUnitList;
+        // The list is public: if something else has changed it, fall back to looking for the unit.
+        if (at >= list.Count || !ReferenceEquals(list[at], unit))
+        {
+            at = -1;
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(list[i], unit)) { at = i; break; }
+            if (at < 0) return;
+        }
+        int last = list.Count - 1;
+        if (at != last)
+        {
+            var moved = list[last];
+            list[at] = moved;
+            if (overlayed.ContainsKey(moved)) overlayed[moved] = at;
+        }
+        list.RemoveAt(last);
     }
 
     static bool Full(UISlider? s) => s != null && s.value == 1f;

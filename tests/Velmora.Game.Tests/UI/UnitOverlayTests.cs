@@ -48,6 +48,36 @@ public class UnitOverlayTests
     }
 
     [Fact]
+    public void Units_healed_out_of_order_leave_the_list_and_the_rest_keep_their_bars()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        var units = Enumerable.Range(0, 12).Select(i => Hurt(l, i)).ToList();
+        l.Host.Step();
+
+        // First, middle and last entries go in separate frames, then one is hurt again.
+        foreach (int[] healed in new[] { new[] { 0, 5 }, new[] { 11, 6, 3 }, new[] { 1 } })
+        {
+            foreach (int i in healed) units[i].HP = units[i].fullHP;
+            l.Host.StepFrames(2);
+        }
+        units[5].HP = 4;
+        Unit.onDamagedE.Raise(units[5]);
+        l.Host.Step();
+        units[7].HP = units[7].fullHP;
+        l.Host.StepFrames(2);
+
+        var hurt = units.Where(u => u.HP < u.fullHP).ToList();
+        Assert.Equal(hurt.OrderBy(u => u.name), overlay.overlayedUnitList.OrderBy(u => u.name));
+        Assert.Equal(hurt.Count, overlay.overlayList.Count(o => o.rootObj!.activeSelf));
+        foreach (var u in units.Except(hurt)) { u.HP = 1; Unit.onDamagedE.Raise(u); }
+        l.Host.Step();
+        Assert.Equal(12, overlay.overlayedUnitList.Distinct().Count());
+        Assert.Equal(12, overlay.overlayList.Count(o => o.rootObj!.activeSelf));
+    }
+
+    [Fact]
     public void A_pair_follows_its_unit_on_screen_and_hides_once_the_unit_is_healed()
     {
         using var l = new ScreenLevel(["Overlay"]);
