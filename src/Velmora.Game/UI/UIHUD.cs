@@ -32,6 +32,7 @@ public class UIHUD : Component
 
     // The countdown text is rebuilt only when the number or unit it shows changes, so the fixed step allocates nothing.
     int shownTimerValue = -1;
+    readonly List<(int value, string? text)> shownRsc = new();
     bool shownTimerMinutes;
 
     public UIHUD()
@@ -146,7 +147,15 @@ public class UIHUD : Component
         for (int i = 0; i < rscList.Count && i < rscObjList.Count; i++)
         {
             var label = rscObjList[i].label;
-            if (label != null) label.text = NumberText.Int(rscList[i].value);
+            if (label == null) continue;
+            int value = rscList[i].value;
+            // Every kill pays out: only the counts that changed get a new text (the label still showing ours).
+            while (shownRsc.Count <= i) shownRsc.Add((0, null));
+            var (shownValue, shownText) = shownRsc[i];
+            if (shownText != null && shownValue == value && ReferenceEquals(label.text, shownText)) continue;
+            string text = NumberText.Int(value);
+            label.text = text;
+            shownRsc[i] = (value, text);
         }
     }
 
