@@ -85,6 +85,8 @@ public sealed class ClipPlayer : Component
 
     protected internal override void OnDestroy()
     {
+        // One array for the spares, sized once, rather than a few as the list grows.
+        if (spare.Capacity < states.Count) spare.Capacity = Math.Min(MaxSpare, Math.Max(spare.Count + states.Count, 4));
         foreach (var s in states)
             if (spare.Count < MaxSpare) spare.Add(s);
     }
