@@ -78,29 +78,36 @@ public partial class Unit
     {
         if (dead || IsInConstruction() || stunned) return;
 
-        if (target.IsAlive())
+        var current = target;
+        if (current is not null)
         {
             // Exactly at the range still counts as in range.
-            if (target!.dead || Vec3.Distance(thisT.position, target.thisT.position) > GetRange()) target = null;
+            if (current.dead || Vec3.Distance(thisT.position, current.thisT.position) > GetRange()) target = null;
             return;
         }
         target = null;
 
         int count = Physics.OverlapSphere(thisT.position, GetRange(), queryBuffer, maskTarget);
         if (count == 0) return;
-        target = ChooseTarget(count);
-        for (int i = 0; i < count; i++) queryBuffer[i] = null!;
+        // The live units among the results, in result order, each looked up once.
+        int candidates = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var unit = queryBuffer[i].sceneObject.GetComponent<Unit>();
+            queryBuffer[i] = null!;
+            if (unit.IsAlive() && !unit!.dead) candidateBuffer[candidates++] = unit;
+        }
+        target = ChooseTarget(candidates);
+        Array.Clear(candidateBuffer, 0, candidates);
     }
 
-    static Unit? CandidateAt(int i)
-    {
-        var unit = queryBuffer[i].sceneObject.GetComponent<Unit>();
-        return unit.IsAlive() && !unit!.dead ? unit : null;
-    }
+    // The live units a scan found; the game runs on one thread and scans never nest.
+    static readonly Unit[] candidateBuffer = new Unit[512];
 
-    // Picks from the first `count` query results; comparisons are strict, so ties go to the earliest result.
+    // Picks from the first `count` candidates; comparisons are strict, so ties go to the earliest one.
     Unit? ChooseTarget(int count)
     {
+        var c = candidateBuffer;
         Unit? chosen = null;
         switch (targetPriority)
         {
@@ -109,10 +116,8 @@ public partial class Unit
                     float best = float.PositiveInfinity;
                     for (int i = 0; i < count; i++)
                     {
-                        var u = CandidateAt(i);
-                        if (u == null) continue;
-                        float d = Vec3.Distance(thisT.position, u.thisT.position);
-                        if (d < best) { best = d; chosen = u; }
+                        float d = Vec3.Distance(thisT.position, c[i].thisT.position);
+                        if (d < best) { best = d; chosen = c[i]; }
                     }
                     break;
                 }
@@ -120,20 +125,14 @@ public partial class Unit
                 {
                     float best = float.PositiveInfinity;
                     for (int i = 0; i < count; i++)
-                    {
-                        var u = CandidateAt(i);
-                        if (u != null && u.HP < best) { best = u.HP; chosen = u; }
-                    }
+                        if (c[i].HP < best) { best = c[i].HP; chosen = c[i]; }
                     break;
                 }
             case _TargetPriority.Toughest:
                 {
                     float best = 0;
                     for (int i = 0; i < count; i++)
-                    {
-                        var u = CandidateAt(i);
-                        if (u != null && u.HP > best) { best = u.HP; chosen = u; }
-                    }
+                        if (c[i].HP > best) { best = c[i].HP; chosen = c[i]; }
                     break;
                 }
             case _TargetPriority.First:
@@ -141,27 +140,14 @@ public partial class Unit
                     float best = float.PositiveInfinity;
                     for (int i = 0; i < count; i++)
                     {
-                        var u = CandidateAt(i);
-                        if (u == null) continue;
-                        float d = u.GetDistFromDestination();
-                        if (d < best) { best = d; chosen = u; }
+                        float d = c[i].GetDistFromDestination();
+                        if (d < best) { best = d; chosen = c[i]; }
                     }
                     break;
                 }
             default:
-                {
-                    int candidates = 0;
-                    for (int i = 0; i < count; i++) if (CandidateAt(i) != null) candidates++;
-                    if (candidates == 0) break;
-                    int pick = Random.Range(0, candidates);
-                    for (int i = 0; i < count; i++)
-                    {
-                        var u = CandidateAt(i);
-                        if (u == null) continue;
-                        if (pick-- == 0) { chosen = u; break; }
-                    }
-                    break;
-                }
+                if (count > 0) chosen = c[Random.Range(0, count)];
+                break;
         }
         return chosen;
     }
