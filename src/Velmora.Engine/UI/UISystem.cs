@@ -18,8 +18,13 @@ public sealed class UISystem : IWorldSystem
     // changes little from one pass to the next, so asking for those lines a few objects ahead lets the processor
     // fetch them while the walk works. Addresses, not references: an object that has moved or gone since makes
     // only a wasted hint, and nothing here keeps an object alive.
-    VisitLines[] visited = new VisitLines[64], visiting = new VisitLines[64];
+    // Kept in blocks, so a table that grows with the widgets takes one more block at a time instead of copying
+    // itself into one twice its size (megabytes at once with thousands of bars).
+    VisitLines[]?[] visited = new VisitLines[]?[1], visiting = new VisitLines[]?[1];
     int visitedCount, visitingCount;
+    const int BlockShift = 11, BlockSize = 1 << BlockShift;
+
+    static ref VisitLines At(VisitLines[]?[] blocks, int i) => ref blocks[i >> BlockShift]![i & (BlockSize - 1)];
 
     struct VisitLines
     {
@@ -187,7 +192,7 @@ public sealed class UISystem : IWorldSystem
         int v = visitingCount;
         if (v + Ahead < visitedCount)
         {
-            ref var a = ref visited[v + Ahead];
+            ref var a = ref At(visited, v + Ahead);
             MemoryHint.Prefetch(a.obj);
             MemoryHint.Prefetch(a.node, 2);
             if (a.list != 0)
@@ -199,8 +204,9 @@ public sealed class UISystem : IWorldSystem
                 MemoryHint.Prefetch(a.children);
             }
         }
-        if (v == visiting.Length) Array.Resize(ref visiting, v * 2);
-        ref var e = ref visiting[v];
+        int block = v >> BlockShift;
+        if (block == visiting.Length) Array.Resize(ref visiting, block * 2);
+        ref var e = ref (visiting[block] ??= new VisitLines[BlockSize])[v & (BlockSize - 1)];
         var node = o.node;
         e.obj = MemoryHint.Address(o);
         e.node = MemoryHint.Address(node);
