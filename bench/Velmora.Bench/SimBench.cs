@@ -11,7 +11,9 @@ namespace Vm.Bench;
 /// towers firing. Per size: wall milliseconds per frame (median, 99th percentile), simulated seconds per wall
 /// second, bytes allocated per frame and collections per generation over the measured stretch, and the mean
 /// live count, and the process CPU milliseconds per frame (GC threads included; steadier than wall time on a busy machine). A warm-up (the count building up, the JIT and pools settling) precedes every measured stretch.
-/// Options: --seconds N (simulated seconds measured per size, default 60), --sizes a,b,c, --warmup N.
+/// It is a minute by default: a crowd of 10,000 keeps adding HP bars, slows and crowded index columns for about
+/// that long before its pools and tables stop growing, and allocation is to be measured once they have.
+/// Options: --seconds N (simulated seconds measured per size, default 60), --sizes a,b,c, --warmup N (default 60).
 /// </summary>
 internal static class SimBench
 {
@@ -22,7 +24,7 @@ internal static class SimBench
 
     public static int Run(string[] args)
     {
-        double seconds = 60, warmup = 5;
+        double seconds = 60, warmup = 60;
         int[] sizes = [500, 1000, 2000, 4000, 10000];
         int towers = StressStage.DefaultTowers;
         for (int i = 0; i + 1 < args.Length; i += 2)
