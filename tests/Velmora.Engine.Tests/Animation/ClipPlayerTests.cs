@@ -185,16 +185,21 @@ public class ClipPlayerTests
         Assert.Equal(7f, head.node.localPosition.y, 3);
     }
 
-    [Fact]
-    public void A_pooled_copy_brought_back_takes_its_rest_pose_again()
+    // A reusable copy of a model with one child and a clip player, and company to be destroyed with it.
+    static (SceneObject tmpl, SceneObject copy, ClipPlayer player, List<SceneObject> ballast) PooledModel(TestWorld t)
     {
-        using var t = new TestWorld();
         var tmpl = new SceneObject("Model");
         new SceneObject("Body").node.SetParent(tmpl.node, keepWorld: false);
         tmpl.AddComponent(new ClipPlayer { playAutomatically = false });
         var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
-        var ballast = Vm.Engine.Tests.Core.ReinstantiateTests.MakeBallast(t);
-        var player = copy.GetComponent<ClipPlayer>()!;
+        return (tmpl, copy, copy.GetComponent<ClipPlayer>()!, Vm.Engine.Tests.Core.ReinstantiateTests.MakeBallast(t));
+    }
+
+    [Fact]
+    public void A_pooled_copy_brought_back_takes_its_rest_pose_again()
+    {
+        using var t = new TestWorld();
+        var (tmpl, copy, player, ballast) = PooledModel(t);
         var body = copy.node.GetChild(0);
         var a = new AnimationClip("a"); a.Curve("Body").AddPositionKey(0, new Vec3(4, 0, 0)); a.length = 1f;
 
@@ -282,12 +287,7 @@ public class ClipPlayerTests
     public void A_pooled_copys_next_life_gets_its_clips_back_as_new_states()
     {
         using var t = new TestWorld();
-        var tmpl = new SceneObject("Model");
-        new SceneObject("Body").node.SetParent(tmpl.node, keepWorld: false);
-        tmpl.AddComponent(new ClipPlayer { playAutomatically = false });
-        var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
-        var ballast = Vm.Engine.Tests.Core.ReinstantiateTests.MakeBallast(t);
-        var player = copy.GetComponent<ClipPlayer>()!;
+        var (tmpl, copy, player, ballast) = PooledModel(t);
         var walk = Slide("walk", 1f, 1f);
         var old = player.AddClip(walk, "walk");
         old.layer = 2; old.wrapMode = WrapMode.Loop; old.speed = 3f;
