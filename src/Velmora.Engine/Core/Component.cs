@@ -107,7 +107,7 @@ public abstract class Component
     /// calls <paramref name="then"/> with <paramref name="arg"/>, from a reused record: with a static lambda nothing
     /// is allocated. The call does not happen if the object is deactivated or destroyed before then.
     /// </summary>
-    public void RunAfter<T>(float seconds, Action<T> then, T arg) => world.routines.Run(this, DelayedCall<T>.Take(null, seconds, then, arg));
+    public void RunAfter<T>(float seconds, Action<T> then, T arg) => RunSteps(new DelayedCall<T>(null, seconds, then, arg), DelayedCall<T>.Step);
 
     /// <summary>
     /// Runs, like <see cref="RunRoutine"/>, the routine that <paramref name="step"/> describes over its own
@@ -117,7 +117,7 @@ public abstract class Component
     public void RunSteps<TState>(TState state, RoutineStep<TState> step) => world.routines.Run(this, StepRoutine<TState>.Take(state, step));
 
     /// <summary>As <see cref="RunAfter{T}(float, Action{T}, T)"/>, with <paramref name="first"/> called at once as the routine's first part.</summary>
-    public void RunAfter<T>(Action<T> first, float seconds, Action<T> then, T arg) => world.routines.Run(this, DelayedCall<T>.Take(first, seconds, then, arg));
+    public void RunAfter<T>(Action<T> first, float seconds, Action<T> then, T arg) => RunSteps(new DelayedCall<T>(first, seconds, then, arg), DelayedCall<T>.Step);
 
     public void StopRoutine(TimedRoutine? routine) => routine?.Stop();
 

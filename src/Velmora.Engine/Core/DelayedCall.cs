@@ -1,67 +1,37 @@
-using System.Collections;
-
 namespace Vm.Engine;
 
 /// <summary>
-/// The routine "do <c>first</c>, wait some scaled seconds, then do <c>then</c>" as a reused record instead of a new
-/// compiler-made iterator per start. The scheduler disposes every iterator it ends or stops, exactly once, and holds
-/// it nowhere afterwards: that is when the record goes back to a spare stack (per thread, like the worlds).
+/// The routine "do <c>first</c>, wait some scaled seconds, then do <c>then</c>", as the state of a
+/// <see cref="StepRoutine{TState}"/>: it runs from the same reused records as every other stepped routine.
 /// </summary>
-internal sealed class DelayedCall<T> : IEnumerator<Wait>
+internal struct DelayedCall<T>
 {
-    const int SpareCap = 4096;
-    [ThreadStatic] static Stack<DelayedCall<T>>? spare;
-
-    Action<T>? first, then;
-    T arg = default!;
+    Action<T>? first;
+    Action<T> then;
+    T arg;
     float seconds;
-    // 0 not begun, 1 waiting, 2 over, 3 disposed (back on the spare stack).
-    int state;
+    bool waited;
 
-    public static DelayedCall<T> Take(Action<T>? first, float seconds, Action<T> then, T arg)
+    public DelayedCall(Action<T>? first, float seconds, Action<T> then, T arg)
     {
-        var stack = spare ??= new Stack<DelayedCall<T>>();
-        var d = stack.TryPop(out var kept) ? kept : new DelayedCall<T>();
-        d.first = first;
-        d.seconds = seconds;
-        d.then = then;
-        d.arg = arg;
-        d.state = 0;
-        d.Current = default;
-        return d;
+        this.first = first;
+        this.seconds = seconds;
+        this.then = then;
+        this.arg = arg;
+        waited = false;
     }
 
-    public Wait Current { get; private set; }
-
-    object IEnumerator.Current => Current;
-
-    public bool MoveNext()
+    public static readonly RoutineStep<DelayedCall<T>> Step = static (ref DelayedCall<T> d, out Wait wait) =>
     {
-        switch (state)
+        if (!d.waited)
         {
-            case 0:
-                state = 1;
-                first?.Invoke(arg);
-                Current = Wait.Seconds(seconds);
-                return true;
-            case 1:
-                state = 2;
-                then!(arg);
-                return false;
-            default:
-                return false;
+            d.waited = true;
+            d.first?.Invoke(d.arg);
+            wait = Wait.Seconds(d.seconds);
+            return true;
         }
-    }
-
-    public void Reset() => throw new NotSupportedException();
-
-    public void Dispose()
-    {
-        if (state == 3) return;
-        state = 3;
-        first = then = null;
-        arg = default!;
-        var stack = spare ??= new Stack<DelayedCall<T>>();
-        if (stack.Count < SpareCap) stack.Push(this);
-    }
+        wait = default;
+        d.then(d.arg);
+        return false;
+    };
 }

@@ -39,20 +39,11 @@ internal static class MemoryHint
 
     /// <summary>All of a node.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PrefetchNode(Node n)
-    {
-        Prefetch(n);
-        PrefetchRest(n, NodeExtraLines);
-    }
+    public static void PrefetchNode(Node n) => Prefetch(Address(n), 1 + NodeExtraLines);
 
     /// <summary>The cache lines after an object's first, for objects that span several.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void PrefetchRest(object o, int extraLines)
-    {
-        if (!Sse.IsSupported) return;
-        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
-        for (int k = 1; k <= extraLines; k++) Sse.Prefetch0(p + 64 * k);
-    }
+    public static void PrefetchRest(object o, int extraLines) => Prefetch(Address(o) + 64, extraLines);
 
     /// <summary>
     /// Where an object is now, for a hint given later (after a later look at the same objects, say). The garbage

@@ -41,7 +41,7 @@ internal sealed class RootList
     public void Destroyed()
     {
         dead++;
-        if (dead > 16 && dead > items.Count / 8) Sweep();
+        if (World.WorthSweeping(dead, items.Count)) Sweep();
     }
 
     // The first entry whose key is not below the one asked for.

@@ -92,7 +92,8 @@ public sealed partial class World
 
     /// <summary>
     /// Whether <paramref name="copy"/> can be brought back as a copy of <paramref name="original"/> now, only later
-    /// (it is not destroyed yet, or a start of its earlier life is still queued), or never (not made to be reused, objects or components added or removed, moved under a parent).
+    /// (it is not destroyed yet, or a start of its earlier life is still queued), or never (not made to be reused,
+    /// objects or components added or removed, moved under a parent).
     /// </summary>
     public ReuseState ReuseStateOf(SceneObject copy, SceneObject original)
     {
@@ -331,7 +332,7 @@ public sealed partial class World
     }
 
     /// <summary>Lists keep destroyed entries until they are a fair share (an eighth) of the list, then drop them in one pass.</summary>
-    static bool WorthSweeping(int dead, int count) => dead > 16 && dead > count / 8;
+    internal static bool WorthSweeping(int dead, int count) => dead > 16 && dead > count / 8;
 
     // ---- destruction ----
 
