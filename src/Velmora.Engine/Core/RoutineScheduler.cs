@@ -47,6 +47,7 @@ internal sealed class RoutineScheduler
         }
         var r = reusable && spareRecords.TryPop(out var spare) ? spare : new TimedRoutine();
         r.iterator = iterator;
+        r.stepper = iterator as StepRoutine;
         r.owner = owner;
         r.epoch = obj.activationEpoch;
         r.reusable = reusable;
@@ -69,7 +70,8 @@ internal sealed class RoutineScheduler
     {
         if (!r.OwnerAlive) { r.Stop(); return; }
         bool more;
-        try { more = r.iterator!.MoveNext(); }
+        var stepper = r.stepper;
+        try { more = stepper is not null ? stepper.MoveNext() : r.iterator!.MoveNext(); }
         catch (Exception e)
         {
             world.log.Warning($"routine on '{r.owner.sceneObject.name}' ({r.owner.GetType().Name}) failed: {e.Message}");
@@ -78,7 +80,7 @@ internal sealed class RoutineScheduler
             return;
         }
         if (!more || r.iterator == null) { r.Stop(); return; }
-        r.wait = r.iterator.Current;
+        r.wait = stepper is not null ? stepper.Current : r.iterator.Current;
         r.waitFrame = world.clock.frameCount;
         r.waitTime = world.clock.frameTime;
         r.waitStep = stepIndex;

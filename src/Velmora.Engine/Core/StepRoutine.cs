@@ -3,11 +3,28 @@ using System.Collections;
 namespace Vm.Engine;
 
 /// <summary>
+/// What the scheduler calls on a stepped routine: a class method rather than the iterator interface, as the
+/// interface call is looked up by a stub on each resume and every kind of routine goes through the one call.
+/// </summary>
+internal abstract class StepRoutine : IEnumerator<Wait>
+{
+    public Wait Current { get; protected set; }
+
+    object IEnumerator.Current => Current;
+
+    public abstract bool MoveNext();
+
+    public void Reset() => throw new NotSupportedException();
+
+    public abstract void Dispose();
+}
+
+/// <summary>
 /// A routine given as a <see cref="RoutineStep{TState}"/> and its state, run from a reused record instead of a new
 /// compiler-made iterator per start. The scheduler disposes every iterator it ends or stops, exactly once, and
 /// holds it nowhere afterwards: that is when the record goes back to a spare stack (per thread, like the worlds).
 /// </summary>
-internal sealed class StepRoutine<TState> : IEnumerator<Wait>
+internal sealed class StepRoutine<TState> : StepRoutine
 {
     const int SpareCap = 4096;
     [ThreadStatic] static Stack<StepRoutine<TState>>? spare;
@@ -27,11 +44,7 @@ internal sealed class StepRoutine<TState> : IEnumerator<Wait>
         return r;
     }
 
-    public Wait Current { get; private set; }
-
-    object IEnumerator.Current => Current;
-
-    public bool MoveNext()
+    public override bool MoveNext()
     {
         if (step is null) return false;
         if (step(ref state, out var wait))
@@ -43,9 +56,7 @@ internal sealed class StepRoutine<TState> : IEnumerator<Wait>
         return false;
     }
 
-    public void Reset() => throw new NotSupportedException();
-
-    public void Dispose()
+    public override void Dispose()
     {
         if (disposed) return;
         disposed = true;

@@ -7,6 +7,8 @@ namespace Vm.Engine;
 public sealed class TimedRoutine
 {
     internal IEnumerator<Wait>? iterator;
+    /// <summary>The iterator again when it is a stepped routine, which is resumed through a class call.</summary>
+    internal StepRoutine? stepper;
     internal Component owner = null!;
     internal int epoch;
     internal Wait wait;
@@ -36,6 +38,7 @@ public sealed class TimedRoutine
     internal void ResetForReuse()
     {
         iterator = null;
+        stepper = null;
         owner = null!;
         wait = default;
         stopped = false;
@@ -45,7 +48,9 @@ public sealed class TimedRoutine
     {
         if (stopped) return;
         stopped = true;
-        if (iterator is IDisposable d) d.Dispose();
+        if (stepper is not null) stepper.Dispose();
+        else if (iterator is IDisposable d) d.Dispose();
         iterator = null;
+        stepper = null;
     }
 }
