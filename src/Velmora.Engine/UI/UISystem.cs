@@ -193,7 +193,8 @@ public sealed class UISystem : IWorldSystem
         if (v + Ahead < visitedCount)
         {
             ref var a = ref At(visited, v + Ahead);
-            MemoryHint.Prefetch(a.obj);
+            // Two lines: the active flag lies past an object's first.
+            MemoryHint.Prefetch(a.obj, 2);
             MemoryHint.Prefetch(a.node, 2);
             if (a.list != 0)
             {
