@@ -12,7 +12,7 @@ namespace Vm.Engine;
 public sealed class UISystem : IWorldSystem
 {
     readonly List<UIScreen> screens = new();
-    readonly List<UIWidget> drawList = new();
+    readonly WidgetList drawList = new();
     bool screensDirty;
     // Where each object the last layout looked at kept what the walk read of it, in the order it looked. The tree
     // changes little from one pass to the next, so asking for those lines a few objects ahead lets the processor
