@@ -13,6 +13,8 @@ internal sealed class ComponentTypeInfo
     public readonly bool hasUpdate, hasFixedUpdate, hasPointer;
     /// <summary>The type asks for its update's data ahead of the call (<see cref="Component.PrefetchForUpdate"/>).</summary>
     public readonly bool prefetchesForUpdate;
+    /// <summary>The same for its fixed step (<see cref="Component.PrefetchForFixedUpdate"/>).</summary>
+    public readonly bool prefetchesForFixedUpdate;
     /// <summary>Cache lines past the first that an instance spans (capped): the update loop asks for them ahead of the call.</summary>
     public readonly int extraLines;
     /// <summary>Designer data: public fields not marked run-time, and non-public fields marked authored, base class first.</summary>
@@ -31,6 +33,7 @@ internal sealed class ComponentTypeInfo
         hasFixedUpdate = Overrides(t, nameof(Component.OnFixedUpdate));
         hasPointer = Overrides(t, nameof(Component.OnPointerEnter)) || Overrides(t, nameof(Component.OnPointerLeave));
         prefetchesForUpdate = Overrides(t, nameof(Component.PrefetchForUpdate));
+        prefetchesForFixedUpdate = Overrides(t, nameof(Component.PrefetchForFixedUpdate));
         extraLines = t.IsAbstract ? 0 : MemoryHint.ExtraLinesOf(t);
         authoredFields = AuthoredFieldsOf(t);
         byName = new Dictionary<string, FieldInfo>();

@@ -298,6 +298,7 @@ public sealed partial class World
                     for (; i < count; i++)
                     {
                         Ahead(list, i, count);
+                        if (i + 2 < count && list[i + 2].typeInfo.prefetchesForFixedUpdate) list[i + 2].PrefetchForFixedUpdate();
                         var c = list[i];
                         if (c.enabledState && !c.destroyed && lives[i] == c.life) c.OnFixedUpdate();
                     }

@@ -174,7 +174,9 @@ public partial class Unit
             // memory then overlap instead of one waiting for the other.
             var liftSource = rotateTurretAimInXAxis ? AimShootObject() : null;
             float t = turretRotateSpeed * Clock.fixedDeltaTime;
-            var p = aimed.GetTargetT().position;
+            var aimNode = aimed.GetTargetT();
+            if (unitT is not null && !ReferenceEquals(unitT.aimAhead.aim, aimNode)) unitT.TakeAimReadAhead(aimed, aimNode, turret!, liftSource);
+            var p = aimNode.position;
             var turretPos = turret!.position;
             var barrel = barrelObject;
 
@@ -200,6 +202,8 @@ public partial class Unit
             }
             return;
         }
+
+        if (aimed is null && unitT is not null && unitT.aimAhead.target is not null) unitT.aimAhead = default;
 
         // Only a creep's turret drifts back, and only with no target (a stunned one holds still).
         if (aimed is null && !stunned && IsCreep() && turret.IsAlive())

@@ -1,5 +1,6 @@
 using Vm.Engine;
 using Vm.Game.Build;
+using Vm.Game.Combat;
 using Vm.Game.Core;
 using Vm.Game.Data;
 
@@ -61,6 +62,57 @@ public partial class UnitTower : Unit
         SetSubClass(this);
         base.OnCreate();
         if (stats.Count == 0) stats.Add(new UnitStat());
+    }
+
+    // The objects beyond this tower that its last aim step read: the target, its aim point and their scene objects,
+    // the turret's and barrel's scene objects, and the level record and shoot object the lift came from. They are
+    // kept only so the next step can ask for them ahead, and taken again when the aim point changes; an upgrade
+    // leaves some stale until then, which costs a wasted hint and nothing else.
+    internal struct AimReadAhead
+    {
+        public Unit? target;
+        public SceneObject? targetObj, aimObj, turretObj, barrelObj, liftObj;
+        public Node? aim, aimParent;
+        public UnitStat? stat;
+        public ShootObject? lift;
+    }
+
+    internal AimReadAhead aimAhead;
+
+    internal void TakeAimReadAhead(Unit aimed, Node aim, Node turret, ShootObject? lift)
+    {
+        ref var a = ref aimAhead;
+        a.target = aimed;
+        a.targetObj = aimed.sceneObject;
+        a.aim = aim;
+        a.aimObj = aim.sceneObject;
+        a.aimParent = aim.parent;
+        a.turretObj = turret.sceneObject;
+        a.barrelObj = barrelObject?.sceneObject;
+        a.stat = stats.Count > 0 ? stats[currentActiveStat] : null;
+        a.lift = lift;
+        a.liftObj = lift?.sceneObject;
+    }
+
+    // The aim step (every fixed step) reads the target's and the turret's objects, scattered over the heap: they
+    // are asked for a couple of calls ahead.
+    protected override void PrefetchForFixedUpdate()
+    {
+        ref var a = ref aimAhead;
+        if (a.target is null) return;
+        Prefetch(a.target);
+        Prefetch(a.targetObj);
+        Prefetch(a.aim);
+        Prefetch(a.aimObj);
+        Prefetch(a.aimParent);
+        Prefetch(turretObject);
+        Prefetch(a.turretObj);
+        Prefetch(barrelObject);
+        Prefetch(a.barrelObj);
+        Prefetch(stats);
+        Prefetch(a.stat);
+        Prefetch(a.lift);
+        Prefetch(a.liftObj);
     }
 
     protected override void OnPointerEnter()
