@@ -59,9 +59,11 @@ public struct Quat : IEquatable<Quat>
     }
 
     /// <summary>Points forward along <paramref name="forward"/> with up as near <paramref name="up"/> as possible; a zero direction gives identity.</summary>
-    public static Quat LookRotation(Vec3 forward, Vec3 up)
+    public static Quat LookRotation(Vec3 forward, Vec3 up) => LookAlong(forward.normalized, up);
+
+    /// <summary><see cref="LookRotation(Vec3, Vec3)"/> of a direction already put through <see cref="Vec3.normalized"/>.</summary>
+    internal static Quat LookAlong(Vec3 f, Vec3 up)
     {
-        Vec3 f = forward.normalized;
         if (f.sqrMagnitude < 1e-12f) return identity;
         Vec3 r = Vec3.Cross(up, f);
         if (r.sqrMagnitude < 1e-10f)
