@@ -4,7 +4,7 @@ namespace Vm.Engine;
 /// The spatial index: a flat grid of vertical columns over the ground plane (x, z). Each collider sits in the one
 /// column that holds its centre; queries widen their search by the largest half-extent in the grid. Colliders
 /// wider than a column, or beyond the grid's reach, sit in a list that every query visits. Moves are queued by the scene graph and applied
-/// at the next query, so queries see every change made before them. Answers equal a plain scan's, in the same
+/// at the next query (a root's as soon as the next move arrives), so queries see every change made before them. Answers equal a plain scan's, in the same
 /// (creation) order.
 /// </summary>
 public sealed partial class Physics
@@ -54,11 +54,30 @@ public sealed partial class Physics
         c.queuedMove = false;
     }
 
+    // The collider queued last, while it is still the list's last entry: the next arrival bins it at once.
+    Collider? lastQueued;
+
     void IndexMoved(Collider c)
     {
         if (c.queuedMove) return;
+        // A move arrives while its object's memory is warm (its update has just written the node); by the next
+        // query thousands of others have passed through the cache. So the one queued before is binned now, when
+        // its node is a root: refreshing a root's world values early touches no other node's bookkeeping. Its own
+        // update may move it again; that queues it again, as any later move does.
+        var prev = lastQueued;
+        if (prev is not null && prev.queuedMove && prev.physicsId >= 0 && !ReferenceEquals(prev.node, c.node) && prev.node.parent is null)
+        {
+            int last = moved.Count - 1;
+            if (last >= 0 && ReferenceEquals(moved[last], prev))
+            {
+                moved.RemoveAt(last);
+                prev.queuedMove = false;
+                Rebin(prev);
+            }
+        }
         c.queuedMove = true;
         moved.Add(c);
+        lastQueued = c;
     }
 
     void FlushIndex()
@@ -72,44 +91,51 @@ public sealed partial class Physics
             var c = moved[i];
             c.queuedMove = false;
             if (c.physicsId < 0) continue;
-            c.GetBounds(out var mn, out var mx);
-            float ext = MathF.Max(mx.x - mn.x, mx.z - mn.z) * 0.5f;
-            float cxw = (mn.x + mx.x) * 0.5f, czw = (mn.z + mx.z) * 0.5f;
-            bool fits = float.IsFinite(cxw) && float.IsFinite(czw) && float.IsFinite(ext) && ext <= CellSize;
-            if (fits && !originSet)
-            {
-                originX = Cell(cxw) - GridSide / 2; originZ = Cell(czw) - GridSide / 2; originSet = true;
-            }
-            int x = 0, z = 0;
-            if (fits)
-            {
-                x = Cell(cxw); z = Cell(czw);
-                fits = (uint)(x - originX) < GridSide && (uint)(z - originZ) < GridSide;
-            }
-            if (!fits)
-            {
-                if (c.inGrid) RemoveFromCell(c);
-                if (!c.inLarge) { c.inLarge = true; c.indexSlot = large.Count; large.Add(c); }
-                continue;
-            }
-            if (c.inLarge) { c.inLarge = false; RemoveAtSlot(large, c); }
-            if (ext > maxExtent) maxExtent = ext;
-            if (c.inGrid && x == c.cellX && z == c.cellZ) continue;
-            if (c.inGrid) RemoveFromCell(c);
-            int slot = (z - originZ) * GridSide + (x - originX);
-            var list = columns[slot];
-            // A column keeps its list once made, so steady movement allocates nothing.
-            if (list == null) { list = new List<Collider>(ColumnCapacity); columns[slot] = list; }
-            if (list.Count == 0) occupied++;
-            c.indexSlot = list.Count;
-            list.Add(c);
-            c.cellX = x; c.cellZ = z; c.inGrid = true;
-            if (x < minX) minX = x;
-            if (x > maxX) maxX = x;
-            if (z < minZ) minZ = z;
-            if (z > maxZ) maxZ = z;
+            Rebin(c);
         }
+        lastQueued = null;
         moved.Clear();
+    }
+
+    // Puts a collider in the column that holds its centre now, or in the wide list.
+    void Rebin(Collider c)
+    {
+        c.GetBounds(out var mn, out var mx);
+        float ext = MathF.Max(mx.x - mn.x, mx.z - mn.z) * 0.5f;
+        float cxw = (mn.x + mx.x) * 0.5f, czw = (mn.z + mx.z) * 0.5f;
+        bool fits = float.IsFinite(cxw) && float.IsFinite(czw) && float.IsFinite(ext) && ext <= CellSize;
+        if (fits && !originSet)
+        {
+            originX = Cell(cxw) - GridSide / 2; originZ = Cell(czw) - GridSide / 2; originSet = true;
+        }
+        int x = 0, z = 0;
+        if (fits)
+        {
+            x = Cell(cxw); z = Cell(czw);
+            fits = (uint)(x - originX) < GridSide && (uint)(z - originZ) < GridSide;
+        }
+        if (!fits)
+        {
+            if (c.inGrid) RemoveFromCell(c);
+            if (!c.inLarge) { c.inLarge = true; c.indexSlot = large.Count; large.Add(c); }
+            return;
+        }
+        if (c.inLarge) { c.inLarge = false; RemoveAtSlot(large, c); }
+        if (ext > maxExtent) maxExtent = ext;
+        if (c.inGrid && x == c.cellX && z == c.cellZ) return;
+        if (c.inGrid) RemoveFromCell(c);
+        int slot = (z - originZ) * GridSide + (x - originX);
+        var list = columns[slot];
+        // A column keeps its list once made, so steady movement allocates nothing.
+        if (list == null) { list = new List<Collider>(ColumnCapacity); columns[slot] = list; }
+        if (list.Count == 0) occupied++;
+        c.indexSlot = list.Count;
+        list.Add(c);
+        c.cellX = x; c.cellZ = z; c.inGrid = true;
+        if (x < minX) minX = x;
+        if (x > maxX) maxX = x;
+        if (z < minZ) minZ = z;
+        if (z > maxZ) maxZ = z;
     }
 
     void RemoveFromCell(Collider c)

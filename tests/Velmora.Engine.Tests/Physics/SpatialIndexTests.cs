@@ -89,6 +89,56 @@ public class SpatialIndexTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Moves_of_parents_and_children_with_colliders_keep_world_positions_and_answers_right(int seed)
+    {
+        // Moving a root marks its children too, each a move the index hears of while the root's is still fresh.
+        using var t = new TestWorld();
+        var rng = new Random(seed);
+        var physics = t.World.physics;
+        var roots = new List<Node>();
+        var children = new List<Node>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = t.World.CreateObject("r" + i);
+            o.node.position = new Vec3(rng.Next(-30, 30), 0, rng.Next(-30, 30));
+            o.AddComponent<SphereCollider>().radius = 0.5f;
+            roots.Add(o.node);
+            for (int k = rng.Next(0, 4); k > 0; k--)
+            {
+                var ch = t.World.CreateObject("c" + i + "_" + k);
+                ch.node.SetParent(o.node, keepWorld: false);
+                ch.node.localPosition = new Vec3(rng.Next(-3, 4), rng.Next(0, 2), rng.Next(-3, 4));
+                ch.AddComponent<SphereCollider>().radius = 0.25f;
+                children.Add(ch.node);
+            }
+        }
+        t.Step();
+        var a = new Collider[256];
+        var b = new Collider[256];
+        for (int round = 0; round < 40; round++)
+        {
+            for (int k = 0; k < 30; k++)
+            {
+                if (rng.Next(3) == 0) { var ch = children[rng.Next(children.Count)]; ch.localPosition += new Vec3(rng.Next(-1, 2), 0, rng.Next(-1, 2)); }
+                else { var r = roots[rng.Next(roots.Count)]; r.position += new Vec3(rng.Next(-2, 3), 0, rng.Next(-2, 3)); }
+                // Some world values are read between the moves, as updates do.
+                if (rng.Next(4) == 0) _ = children[rng.Next(children.Count)].position;
+            }
+            foreach (var ch in children) Assert.Equal(ch.parent!.position + ch.localPosition, ch.position);
+            for (int q = 0; q < 10; q++)
+            {
+                var c = new Vec3(rng.Next(-40, 40), 0, rng.Next(-40, 40));
+                float radius = (float)rng.NextDouble() * 8f;
+                physics.UseIndex = true; int na = physics.OverlapSphere(c, radius, a);
+                physics.UseIndex = false; int nb = physics.OverlapSphere(c, radius, b);
+                Assert.Equal(b.Take(nb), a.Take(na));
+            }
+        }
+    }
+
     [Fact]
     public void Colliders_that_come_back_again_and_again_without_a_query_keep_the_scan_list_bounded()
     {
