@@ -7,7 +7,7 @@ namespace Vm.Engine;
 /// Tells the processor an object will be read soon, for loops that walk many scattered objects (update lists,
 /// the index's moved colliders). A hint only: it changes no result and does nothing where the CPU lacks it.
 /// </summary>
-internal static class MemoryHint
+public static class MemoryHint
 {
     const int MaxLines = 8;
 

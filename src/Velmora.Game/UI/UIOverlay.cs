@@ -150,6 +150,56 @@ public class UIOverlay : Component
         public bool shielded, started;
     }
 
+    // Where each bar step of the last frame found what it reads, in the order the steps ran. The steps keep their
+    // order from one frame to the next, so each asks for the lines of the one a few steps after it, which the
+    // processor fetches meanwhile: with thousands of bars, each step otherwise waited on its unit, node and bars.
+    // Addresses only: a unit or bar that has moved or gone since makes a wasted hint, and nothing is kept alive.
+    struct FollowLines
+    {
+        public nint unit, obj, node, pair, hp, shield, root;
+    }
+
+    FollowLines[] followed = new FollowLines[64], following = new FollowLines[64];
+    int followedCount, followingCount;
+    long followFrame = -1;
+    const int FollowAhead = 8;
+
+    void FollowReadAhead(ref BarFollow f)
+    {
+        long frame = Clock.frameCount;
+        if (frame != followFrame)
+        {
+            followFrame = frame;
+            (followed, following) = (following, followed);
+            followedCount = followingCount;
+            followingCount = 0;
+        }
+        int n = followingCount;
+        if (n + FollowAhead < followedCount)
+        {
+            ref var a = ref followed[n + FollowAhead];
+            MemoryHint.Prefetch(a.unit, 3);
+            MemoryHint.Prefetch(a.obj, 2);
+            MemoryHint.Prefetch(a.node, 2);
+            MemoryHint.Prefetch(a.pair);
+            MemoryHint.Prefetch(a.hp, 2);
+            if (a.shield != 0) MemoryHint.Prefetch(a.shield, 2);
+            MemoryHint.Prefetch(a.root, 2);
+        }
+        if (n == following.Length) Array.Resize(ref following, n * 2);
+        ref var e = ref following[n];
+        var unit = f.unit;
+        var pair = f.pair!;
+        e.unit = MemoryHint.Address(unit);
+        e.obj = MemoryHint.Address(unit.sceneObject);
+        e.node = MemoryHint.Address(unit.node);
+        e.pair = MemoryHint.Address(pair);
+        e.hp = pair.barHP is { } hp ? MemoryHint.Address(hp) : 0;
+        e.shield = f.shielded && pair.barShield is { } shield ? MemoryHint.Address(shield) : 0;
+        e.root = pair.rootT is { } root ? MemoryHint.Address(root) : 0;
+        followingCount = n + 1;
+    }
+
     // One frame of a unit's bars, run from a reused record (a routine per damaged unit, thousands at once): the first
     // step takes a pair and shows it; each step moves it over the unit and sets the fills, and the last hands it back
     // once the unit is gone or whole again.
@@ -172,6 +222,7 @@ public class UIOverlay : Component
             f.life = unit;
         }
 
+        FollowReadAhead(ref f);
         var pair = f.pair!;
         if (f.life.IsAlive && !unit.dead && unit.sceneObject.activeInHierarchy)
         {
