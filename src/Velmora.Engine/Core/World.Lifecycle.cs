@@ -77,9 +77,17 @@ public sealed partial class World
     /// <see cref="SceneObject.generation"/> goes up, so handles taken in its earlier life stay absent (plain
     /// references see it alive again). False, with nothing changed, unless <see cref="ReuseStateOf"/> is ready.
     /// </summary>
-    public bool TryReinstantiate(SceneObject copy, SceneObject original, Vec3 position, Quat rotation)
+    public bool TryReinstantiate(SceneObject copy, SceneObject original, Vec3 position, Quat rotation) =>
+        TryReuse(copy, original, position, rotation) == ReuseState.Ready;
+
+    /// <summary>
+    /// <see cref="TryReinstantiate"/> that says why a copy was not brought back: its <see cref="ReuseStateOf"/>,
+    /// asked once (<see cref="ReuseState.Ready"/> when it is back).
+    /// </summary>
+    public ReuseState TryReuse(SceneObject copy, SceneObject original, Vec3 position, Quat rotation)
     {
-        if (ReuseStateOf(copy, original) != ReuseState.Ready) return false;
+        var state = ReuseStateOf(copy, original);
+        if (state != ReuseState.Ready) return state;
         InstanceCopier.Restore(original, copy);
         copy.sourcePath = original.sourcePath;
         copy.node.localPosition = position;
@@ -87,7 +95,7 @@ public sealed partial class World
         Register(copy);
         AddRoot(copy);
         ActivateTree(copy);
-        return true;
+        return ReuseState.Ready;
     }
 
     /// <summary>
@@ -101,10 +109,15 @@ public sealed partial class World
         ArgumentNullException.ThrowIfNull(original);
         if (copy.world != this || original.destroyed) return ReuseState.Never;
         // The cheap questions first: a copy at the head of a pool is asked on every spawn while it waits.
-        if (!copy.destroyed || walkingDestructions || StartStillQueued(copy)) return ReuseState.Later;
+        if (!copy.destroyed || walkingDestructions || (startPassesDone == startPassesAtDestruction && StartStillQueued(copy))) return ReuseState.Later;
         if (copy.node.parent is not null || !InstanceCopier.CanRestore(original, copy)) return ReuseState.Never;
         return ReuseState.Ready;
     }
+
+    // Start passes finished, and their count when destructions were last walked. A pass drops every destroyed
+    // component's entry and nothing destroyed queues a start, so once a pass has run since, no destroyed copy has
+    // a start still queued and its tree need not be walked to see that.
+    long startPassesDone, startPassesAtDestruction;
 
     // A start queued in the copy's earlier life would run from its old place in the queue: wait for it to go.
     static bool StartStillQueued(SceneObject o)
@@ -268,6 +281,7 @@ public sealed partial class World
         // Move entries queued during this pass behind the ones kept.
         for (int i = count; i < startQueue.Count; i++) startQueue[kept++] = startQueue[i];
         startQueue.RemoveRange(kept, startQueue.Count - kept);
+        startPassesDone++;
     }
 
     void RunUpdates(ComponentList<Component> updates, Hook hook, ref int dead)
@@ -370,6 +384,7 @@ public sealed partial class World
     void ProcessDestructions()
     {
         walkingDestructions = true;
+        startPassesAtDestruction = startPassesDone;
         for (int i = 0; i < componentDestroyQueue.Count; i++)
         {
             var c = componentDestroyQueue[i];

@@ -84,10 +84,11 @@ public class ObjectPoolManager : Component
             while (waiting.Count > 0)
             {
                 SceneObject copy = waiting.Peek();
-                ReuseState state = w.ReuseStateOf(copy, template);
+                // One look at the copy: it comes back if it is ready, else says whether to wait or let it go.
+                ReuseState state = w.TryReuse(copy, template, pos, rot);
                 if (state == ReuseState.Later) break;
                 waiting.Dequeue();
-                if (state == ReuseState.Ready && w.TryReinstantiate(copy, template, pos, rot)) return copy;
+                if (state == ReuseState.Ready) return copy;
                 // It changed shape while in use: let it go.
                 templateOf.Remove(copy);
             }

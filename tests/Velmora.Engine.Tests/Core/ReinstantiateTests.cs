@@ -9,6 +9,19 @@ public sealed class ReuseStat
     [Runtime] public int uses;
 }
 
+/// <summary>Makes one reusable copy in its first update and drops it in the same frame.</summary>
+public sealed class SpawnsAndDrops : Component
+{
+    [Runtime] public SceneObject? template, made;
+
+    protected internal override void OnUpdate()
+    {
+        if (made is not null || template is null) return;
+        made = world.InstantiateReusable(template, Vec3.zero, Quat.identity);
+        world.Destroy(made);
+    }
+}
+
 public sealed class Reusable : Component
 {
     public static int Creates, Enables, Starts, Updates, OldLifeTicks;
@@ -256,6 +269,26 @@ public class ReinstantiateTests
         Assert.Equal(expected ? ReuseState.Ready : ReuseState.Never, t.World.ReuseStateOf(copy, tmpl));
         Assert.Equal(expected, t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
         Assert.Equal(expected, copy.IsAlive());
+    }
+
+    [Fact]
+    public void A_copy_dropped_in_the_frame_it_was_made_waits_until_its_queued_start_has_gone()
+    {
+        using var t = new TestWorld();
+        ResetCounters();
+        var tmpl = Template();
+        var spawner = t.World.CreateObject("Spawner").AddComponent<SpawnsAndDrops>();
+        spawner.template = tmpl;
+        t.Step(); // the spawner's first update makes the copy, whose start is queued for the next frame, and drops it
+        var copy = spawner.made!;
+        Assert.True(copy.destroyed);
+        Assert.Equal(ReuseState.Later, t.World.ReuseStateOf(copy, tmpl));
+        Assert.False(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
+        t.Step(); // the start pass lets the old entry go
+        Assert.Equal(ReuseState.Ready, t.World.ReuseStateOf(copy, tmpl));
+        Assert.Equal(ReuseState.Ready, t.World.TryReuse(copy, tmpl, Vec3.zero, Quat.identity));
+        t.Step();
+        Assert.Equal(1, Reusable.Starts); // only the new life started
     }
 
     [Fact]
