@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vm.Engine;
 
 /// <summary>
@@ -185,9 +187,16 @@ public sealed class Node
         childrenDirty = true;
     }
 
+    // Most reads find the node up to date: the check inlines into every transform read, and only a stale node
+    // pays for the call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
-        if (!worldDirty) return;
+        if (worldDirty) RefreshWorld();
+    }
+
+    void RefreshWorld()
+    {
         if (parentNode == null) { worldPos = localPos; worldRot = localRot; worldScl = localScl; }
         else
         {
