@@ -90,18 +90,6 @@ public abstract class Component
     /// </summary>
     protected internal virtual void PrefetchForFixedUpdate() { }
 
-    /// <summary>For the prefetch hooks: asks for an object's first cache line (nothing for null). A hint only.</summary>
-    protected static void Prefetch(object? o)
-    {
-        if (o is not null) MemoryHint.Prefetch(o);
-    }
-
-    /// <summary>For the prefetch hooks: asks for all of a node (nothing for null). A hint only.</summary>
-    protected static void Prefetch(Node? n)
-    {
-        if (n is not null) MemoryHint.PrefetchNode(n);
-    }
-
     // Shortcuts to the world's services.
     public FrameClock Clock => world.clock;
     public Physics Physics => world.physics;

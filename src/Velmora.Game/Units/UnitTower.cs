@@ -100,19 +100,29 @@ public partial class UnitTower : Unit
     {
         ref var a = ref aimAhead;
         if (a.target is null) return;
-        Prefetch(a.target);
-        Prefetch(a.targetObj);
-        Prefetch(a.aim);
-        Prefetch(a.aimObj);
-        Prefetch(a.aimParent);
-        Prefetch(turretObject);
-        Prefetch(a.turretObj);
-        Prefetch(barrelObject);
-        Prefetch(a.barrelObj);
-        Prefetch(stats);
-        Prefetch(a.stat);
-        Prefetch(a.lift);
-        Prefetch(a.liftObj);
+        Ask(a.target);
+        Ask(a.targetObj);
+        Ask(a.aim);
+        Ask(a.aimObj);
+        Ask(a.aimParent);
+        Ask(turretObject);
+        Ask(a.turretObj);
+        Ask(barrelObject);
+        Ask(a.barrelObj);
+        Ask(stats);
+        Ask(a.stat);
+        Ask(a.lift);
+        Ask(a.liftObj);
+    }
+
+    static void Ask(object? o)
+    {
+        if (o is not null) MemoryHint.Prefetch(o);
+    }
+
+    static void Ask(Node? n)
+    {
+        if (n is not null) MemoryHint.PrefetchNode(n);
     }
 
     protected override void OnPointerEnter()
