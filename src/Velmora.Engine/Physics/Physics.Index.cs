@@ -17,6 +17,10 @@ public sealed partial class Physics
     const int ColumnCapacity = 32;
 
     readonly List<Collider>?[] columns = new List<Collider>?[GridSide * GridSide];
+    // Per column, the layer bits of the colliders in it, or more: a bit stays until the column empties. A query
+    // skips a column, or the wide list, that holds none of its layers without reading any collider in it.
+    readonly int[] columnLayers = new int[GridSide * GridSide];
+    int largeLayers;
     int originX, originZ;
     bool originSet;
     int occupied;
@@ -49,7 +53,7 @@ public sealed partial class Physics
     void IndexRemove(Collider c)
     {
         if (c.inGrid) RemoveFromCell(c);
-        else if (c.inLarge) { c.inLarge = false; RemoveAtSlot(large, c); }
+        else if (c.inLarge) RemoveFromLarge(c);
         // A queued move of a removed collider is skipped by the next flush (its id is gone by then).
         c.queuedMove = false;
     }
@@ -117,10 +121,10 @@ public sealed partial class Physics
         if (!fits)
         {
             if (c.inGrid) RemoveFromCell(c);
-            if (!c.inLarge) { c.inLarge = true; c.indexSlot = large.Count; large.Add(c); }
+            if (!c.inLarge) { c.inLarge = true; c.indexSlot = large.Count; large.Add(c); largeLayers |= LayerBit(c); }
             return;
         }
-        if (c.inLarge) { c.inLarge = false; RemoveAtSlot(large, c); }
+        if (c.inLarge) RemoveFromLarge(c);
         if (ext > maxExtent) maxExtent = ext;
         if (c.inGrid && x == c.cellX && z == c.cellZ) return;
         if (c.inGrid) RemoveFromCell(c);
@@ -131,6 +135,7 @@ public sealed partial class Physics
         if (list.Count == 0) occupied++;
         c.indexSlot = list.Count;
         list.Add(c);
+        columnLayers[slot] |= LayerBit(c);
         c.cellX = x; c.cellZ = z; c.inGrid = true;
         if (x < minX) minX = x;
         if (x > maxX) maxX = x;
@@ -142,8 +147,31 @@ public sealed partial class Physics
     {
         int slot = (c.cellZ - originZ) * GridSide + (c.cellX - originX);
         var list = columns[slot];
-        if (list != null && RemoveAtSlot(list, c) && list.Count == 0) occupied--;
+        if (list != null && RemoveAtSlot(list, c) && list.Count == 0) { occupied--; columnLayers[slot] = 0; }
         c.inGrid = false;
+    }
+
+    void RemoveFromLarge(Collider c)
+    {
+        c.inLarge = false;
+        RemoveAtSlot(large, c);
+        if (large.Count == 0) largeLayers = 0;
+    }
+
+    static int LayerBit(Collider c) => 1 << c.sceneObject.layer;
+
+    // An object's layer changed (or its activity): its colliders' bits join their column's before any query.
+    void NoteLayers(Node n)
+    {
+        if (n.collider is { } c) NoteLayer(c);
+        var more = n.moreColliders;
+        if (more != null) for (int i = 0; i < more.Count; i++) NoteLayer(more[i]);
+    }
+
+    void NoteLayer(Collider c)
+    {
+        if (c.inGrid) columnLayers[(c.cellZ - originZ) * GridSide + (c.cellX - originX)] |= LayerBit(c);
+        else if (c.inLarge) largeLayers |= LayerBit(c);
     }
 
     // Lists in the index are unordered (answers are sorted by creation order), so the last entry fills the gap.
@@ -185,7 +213,11 @@ public sealed partial class Physics
             if (dxSq > cullSq) continue;
             for (int z = z0; z <= z1; z++)
             {
-                var list = Column(x, z);
+                int gx = x - originX, gz = z - originZ;
+                if ((uint)gx >= GridSide || (uint)gz >= GridSide) continue;
+                int slot = gz * GridSide + gx;
+                if ((columnLayers[slot] & layerMask) == 0) continue;
+                var list = columns[slot];
                 if (list == null || list.Count == 0) continue;
                 float dz = GapToCell(center.z, z);
                 if (dxSq + dz * dz > cullSq) continue;
@@ -207,10 +239,13 @@ public sealed partial class Physics
             if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref into, ref found);
         }
         Array.Clear(candidates, 0, gathered);
-        for (int i = 0; i < large.Count; i++)
+        if ((largeLayers & layerMask) != 0)
         {
-            var c = large[i];
-            if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref into, ref found);
+            for (int i = 0; i < large.Count; i++)
+            {
+                var c = large[i];
+                if (Counts(c, layerMask) && c.OverlapsSphere(center, radius)) Append(c, ref into, ref found);
+            }
         }
         // Columns are unordered: answers are put in creation order here.
         SortBySequence(into, found);

@@ -88,7 +88,11 @@ public sealed partial class Physics
         if (more != null) for (int i = 0; i < more.Count; i++) IndexMoved(more[i]);
     }
 
-    internal void OnCollidersChanged(SceneObject o) => MarkMoved(o);
+    internal void OnCollidersChanged(SceneObject o)
+    {
+        NoteLayers(o.node);
+        MarkMoved(o);
+    }
 
     internal void OnColliderChanged(Collider c) { if (c.physicsId >= 0) IndexMoved(c); }
 

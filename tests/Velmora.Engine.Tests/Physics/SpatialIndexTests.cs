@@ -139,6 +139,33 @@ public class SpatialIndexTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_whose_layer_changes_is_found_on_its_new_layer_only(bool wide)
+    {
+        using var t = new TestWorld();
+        var physics = t.World.physics;
+        var o = t.World.CreateObject("moved layer");
+        o.layer = 26;
+        o.node.position = new Vec3(1, 0, 1);
+        if (wide) o.AddComponent<BoxCollider>().size = new Vec3(40, 1, 1);
+        else o.AddComponent<SphereCollider>();
+        var neighbour = t.World.CreateObject("neighbour");
+        neighbour.layer = 26;
+        neighbour.node.position = new Vec3(1.5f, 0, 1);
+        neighbour.AddComponent<SphereCollider>();
+        var found = new Collider[4];
+        var ray = new Ray(new Vec3(1, 10, 1), Vec3.down);
+        Assert.Equal(2, physics.OverlapSphere(o.node.position, 1f, found, 1 << 26));
+        foreach (var (layer, mask, expected) in new[] { (29, 1 << 29, 1), (29, 1 << 26, 1), (26, 1 << 29, 0), (26, 1 << 26, 2) })
+        {
+            o.layer = layer;
+            Assert.Equal(expected, physics.OverlapSphere(o.node.position, 1f, found, mask));
+            Assert.Equal(expected > 0, physics.Raycast(ray, out _, 100f, mask));
+        }
+    }
+
     [Fact]
     public void Colliders_that_come_back_again_and_again_without_a_query_keep_the_scan_list_bounded()
     {
