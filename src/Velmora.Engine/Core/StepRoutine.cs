@@ -27,7 +27,6 @@ internal abstract class StepRoutine : IEnumerator<Wait>
 internal sealed class StepRoutine<TState> : StepRoutine
 {
     const int SpareCap = 4096;
-    [ThreadStatic] static Stack<StepRoutine<TState>>? spare;
 
     RoutineStep<TState>? step;
     TState state = default!;
@@ -35,8 +34,7 @@ internal sealed class StepRoutine<TState> : StepRoutine
 
     public static StepRoutine<TState> Take(TState state, RoutineStep<TState> step)
     {
-        var stack = spare ??= new Stack<StepRoutine<TState>>();
-        var r = stack.TryPop(out var kept) ? kept : new StepRoutine<TState>();
+        var r = Spares<StepRoutine<TState>>.Take();
         r.state = state;
         r.step = step;
         r.disposed = false;
@@ -62,7 +60,6 @@ internal sealed class StepRoutine<TState> : StepRoutine
         disposed = true;
         step = null;
         state = default!;
-        var stack = spare ??= new Stack<StepRoutine<TState>>();
-        if (stack.Count < SpareCap) stack.Push(this);
+        Spares<StepRoutine<TState>>.Give(this, SpareCap);
     }
 }

@@ -52,7 +52,6 @@ public class AttackInstance
     // A rented record (a turret's volley) counts who still carries it: the firer until the volley is out and each
     // shoot object until it lands. The last one to let go puts it back for the next volley; a carrier that goes
     // away without letting go just leaves it to the collector.
-    [ThreadStatic] static Stack<AttackInstance>? spare;
     const int SpareCap = 1024;
     bool rented;
     int holders;
@@ -60,7 +59,7 @@ public class AttackInstance
     /// <summary>A record from the spare stack (or a new one), made a new attack of <paramref name="source"/> on <paramref name="target"/> and held once by the caller.</summary>
     public static AttackInstance Rent(Unit source, Unit target)
     {
-        var a = (spare ??= new Stack<AttackInstance>()).TryPop(out var kept) ? kept : new AttackInstance();
+        var a = Spares<AttackInstance>.Take();
         a.Reuse(source, target);
         a.rented = true;
         a.holders = 1;
@@ -80,8 +79,7 @@ public class AttackInstance
         rented = false;
         src = default;
         tgt = default;
-        var stack = spare ??= new Stack<AttackInstance>();
-        if (stack.Count < SpareCap) stack.Push(this);
+        Spares<AttackInstance>.Give(this, SpareCap);
     }
 
     public void Process()

@@ -228,7 +228,7 @@ public partial class Unit : Component
     /// <summary>Slows this unit for the slow's duration; the unit keeps its own copy of the record meanwhile.</summary>
     public void ApplySlow(Slow slow)
     {
-        Slow own = (spareSlows ??= new Stack<Slow>()).TryPop(out var kept) ? kept : new Slow();
+        Slow own = Spares<Slow>.Take();
         own.CopyFrom(slow);
         RunAfter(static a => a.unit.BeginSlow(a.own), own.duration, static a => a.unit.EndSlow(a.own), (unit: this, own));
     }
@@ -288,9 +288,7 @@ public partial class Unit : Component
         return false;
     }
 
-    // Records of slows on units, back once their slow has ended (one left in a list when its unit went away is
-    // simply dropped). Per thread, like the worlds.
-    [ThreadStatic] static Stack<Slow>? spareSlows;
+    // Records of slows on units go back to the spares once their slow has ended, or with their unit.
     const int SpareSlowsCap = 4096;
 
     void BeginSlow(Slow slow)
@@ -303,15 +301,13 @@ public partial class Unit : Component
     {
         RemoveByIdentity(slowEffectList, slow);
         ResetSlowMultiplier();
-        var spare = spareSlows ??= new Stack<Slow>();
-        if (spare.Count < SpareSlowsCap) spare.Push(slow);
+        Spares<Slow>.Give(slow, SpareSlowsCap);
     }
 
     // A unit that is gone has no slows left to end (their routines stop with it): their records serve other units.
     protected override void OnDestroy()
     {
-        var spare = spareSlows ??= new Stack<Slow>();
-        for (int i = 0; i < slowEffectList.Count && spare.Count < SpareSlowsCap; i++) spare.Push(slowEffectList[i]);
+        for (int i = 0; i < slowEffectList.Count; i++) Spares<Slow>.Give(slowEffectList[i], SpareSlowsCap);
         slowEffectList.Clear();
     }
 
