@@ -306,19 +306,23 @@ public class UIOverlay : Component
             risingRoutine = StartRoutine(RiseTexts());
             if (!risingRoutine.IsRunning) return;
         }
-        var entry = new RisingText { text = text, since = Clock.frameCount };
+        var entry = new RisingText { text = text, node = text.node, obj = text.sceneObject, since = Clock.frameCount };
         if (Rise(ref entry)) rising.Add(entry);
     }
 
     struct RisingText
     {
         public UIText text;
+        // The text's node and object, for the read-ahead: asking the text for them would wait on the text itself.
+        public Node node;
+        public SceneObject obj;
         public float elapsed;
         /// <summary>Frame it was shown in: it moves on again from the next frame's routine phase.</summary>
         public long since;
     }
 
     readonly List<RisingText> rising = new();
+    const int RiseAhead = 8;
     TimedRoutine? risingRoutine;
 
     IEnumerator<Wait> RiseTexts()
@@ -330,6 +334,14 @@ public class UIOverlay : Component
             int kept = 0;
             for (int i = 0; i < rising.Count; i++)
             {
+                // Thousands of texts in flight at once: ask for a later one's lines while this one moves.
+                if (i + RiseAhead < rising.Count)
+                {
+                    var next = rising[i + RiseAhead];
+                    MemoryHint.Prefetch(MemoryHint.Address(next.text), 2);
+                    MemoryHint.Prefetch(MemoryHint.Address(next.node), 2);
+                    MemoryHint.Prefetch(MemoryHint.Address(next.obj), 2);
+                }
                 var entry = rising[i];
                 if (entry.since < frame && !Rise(ref entry)) continue;
                 rising[kept++] = entry;
