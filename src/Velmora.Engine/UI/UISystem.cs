@@ -28,7 +28,7 @@ public sealed class UISystem : IWorldSystem
 
     struct VisitLines
     {
-        public nint obj, node, list, items, first, second, children;
+        public nint obj, node, list, items, first, second, children, childItems;
     }
 
     UISelectable? hovered, pressedOn;
@@ -203,6 +203,7 @@ public sealed class UISystem : IWorldSystem
                 MemoryHint.Prefetch(a.first, 2);
                 if (a.second != 0) MemoryHint.Prefetch(a.second, 2);
                 MemoryHint.Prefetch(a.children);
+                if (a.childItems != 0) MemoryHint.Prefetch(a.childItems);
             }
         }
         int block = v >> BlockShift;
@@ -218,8 +219,10 @@ public sealed class UISystem : IWorldSystem
             e.first = MemoryHint.Address(comps[0]);
             e.second = comps.Length > 1 ? MemoryHint.Address(comps[1]) : 0;
             e.children = MemoryHint.Address(node.Children);
+            // The child list's array too, where the walk finds each child node (a bar pair's is an object of its own).
+            e.childItems = node.childCount > 0 && node.Children is List<Node> kids ? MemoryHint.Address(ref CollectionsMarshal.AsSpan(kids)[0]) : 0;
         }
-        else e.list = e.items = e.first = e.second = e.children = 0;
+        else e.list = e.items = e.first = e.second = e.children = e.childItems = 0;
         visitingCount = v + 1;
     }
 
