@@ -58,8 +58,8 @@ public sealed partial class Physics
         c.queuedMove = false;
     }
 
-    // The collider queued last, while it is still the list's last entry: the next arrival bins it at once.
-    Collider? lastQueued;
+    // The collider queued last, kept out of the list: the next arrival bins it at once or puts it in the list.
+    Collider? pending;
 
     void IndexMoved(Collider c)
     {
@@ -68,24 +68,29 @@ public sealed partial class Physics
         // query thousands of others have passed through the cache. So the one queued before is binned now, when
         // its node is a root: refreshing a root's world values early touches no other node's bookkeeping. Its own
         // update may move it again; that queues it again, as any later move does.
-        var prev = lastQueued;
-        if (prev is not null && prev.queuedMove && prev.physicsId >= 0 && !ReferenceEquals(prev.node, c.node) && prev.node.parent is null)
+        var prev = pending;
+        if (prev is not null && prev.queuedMove)
         {
-            int last = moved.Count - 1;
-            if (last >= 0 && ReferenceEquals(moved[last], prev))
+            if (prev.physicsId >= 0 && !ReferenceEquals(prev.node, c.node) && prev.node.parent is null)
             {
-                moved.RemoveAt(last);
                 prev.queuedMove = false;
                 Rebin(prev);
             }
+            else moved.Add(prev);
         }
         c.queuedMove = true;
-        moved.Add(c);
-        lastQueued = c;
+        pending = c;
     }
 
     void FlushIndex()
     {
+        var last = pending;
+        pending = null;
+        if (last is not null && last.queuedMove)
+        {
+            last.queuedMove = false;
+            if (last.physicsId >= 0) Rebin(last);
+        }
         int count = moved.Count;
         for (int i = 0; i < count; i++)
         {
@@ -97,7 +102,6 @@ public sealed partial class Physics
             if (c.physicsId < 0) continue;
             Rebin(c);
         }
-        lastQueued = null;
         moved.Clear();
     }
 
