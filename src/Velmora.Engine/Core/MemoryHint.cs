@@ -9,13 +9,15 @@ namespace Vm.Engine;
 /// </summary>
 public static class MemoryHint
 {
-    const int MaxLines = 8;
+    // Nine: the biggest components updated by the thousand span nine lines, and with a cap below that their last
+    // line was a demand miss in every step.
+    const int MaxLines = 9;
 
     /// <summary>Cache lines past the first that a node spans.</summary>
     public static readonly int NodeExtraLines = ExtraLinesOf(typeof(Node));
 
     /// <summary>
-    /// Cache lines past the first that an instance of <paramref name="t"/> spans, at most seven. The size is read
+    /// Cache lines past the first that an instance of <paramref name="t"/> spans, at most eight. The size is read
     /// off the allocation counter around one bare instance (the first may carry one-off costs, so the second counts).
     /// </summary>
     public static int ExtraLinesOf(Type t)
