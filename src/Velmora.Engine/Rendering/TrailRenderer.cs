@@ -32,11 +32,34 @@ public sealed class TrailRenderer : Component
 
     protected internal override void OnEnable() => Clear();
 
+    static void Age(Span<float> run, float dt)
+    {
+        foreach (ref float a in run) a += dt;
+    }
+
+    // The ages and points are arrays of their own, away from the trail: asked for a couple of calls ahead,
+    // the lines this frame reads (oldest age, newest age and point) arrive while other components run.
+    internal override void PrefetchForUpdate()
+    {
+        if (count == 0) return;
+        int newest = (head - 1 + MaxPoints) % MaxPoints;
+        MemoryHint.Prefetch(MemoryHint.Address(ref ages[(head - count + MaxPoints) % MaxPoints]));
+        MemoryHint.Prefetch(MemoryHint.Address(ref ages[newest]));
+        MemoryHint.Prefetch(MemoryHint.Address(ref points[newest]));
+    }
+
     protected internal override void OnUpdate()
     {
         float dt = Clock.deltaTime;
         if (time < 0f) { count = 0; return; }
-        for (int i = 0; i < count; i++) ages[(head - count + i + MaxPoints * 2) % MaxPoints] += dt;
+        // The live points are the count before head, wrapping past the array's start: one or two plain runs.
+        int oldest = head - count;
+        if (oldest < 0)
+        {
+            Age(ages.AsSpan(oldest + MaxPoints), dt);
+            oldest = 0;
+        }
+        Age(ages.AsSpan(oldest, head - oldest), dt);
         while (count > 0 && ages[(head - count + MaxPoints * 2) % MaxPoints] > time) count--;
         Vec3 p = node.position;
         if (count > 0)
