@@ -74,33 +74,28 @@ internal sealed class AnimationPose
     }
 
     /// <summary>
-    /// Asks for what the next frame's sample reads (the bindings, the slots and the driven nodes) to be brought
-    /// into the cache. The owner calls it before its state machine runs, so these loads overlap that work instead
-    /// of stalling one after another when the pose is written.
+    /// Notes where what the next frame's sample reads lies (the bindings, the slots and the first driven nodes),
+    /// for the owner to ask for it a couple of calls before its update, while other components run, instead of
+    /// stalling on those loads one after another when the pose is written.
     /// </summary>
-    public void Prefetch()
+    public void NoteLines(ref PoseLines lines)
     {
-        MemoryHint.Prefetch(bindings);
-        MemoryHint.Prefetch(slotOf);
-        MemoryHint.Prefetch(slots);
-        MemoryHint.PrefetchRest(slots, Math.Min(MaxSlotLines, (16 + slotCount * Unsafe.SizeOf<Slot>()) / 64));
-        int n = Math.Min(slotCount, FirstNodes.Length);
-        for (int s = 0; s < n; s++)
-        {
-            if (firstNodes[s] is not { } node) continue;
-            MemoryHint.Prefetch(node);
-            MemoryHint.PrefetchRest(node, 1);
-        }
+        lines.bindings = MemoryHint.Address(bindings);
+        lines.slotOf = MemoryHint.Address(slotOf);
+        lines.slots = MemoryHint.Address(slots);
+        lines.slotLines = 1 + Math.Min(MaxSlotLines, (16 + slotCount * Unsafe.SizeOf<Slot>()) / 64);
+        lines.node0 = firstNodes[0] is { } a ? MemoryHint.Address(a) : 0;
+        lines.node1 = firstNodes[1] is { } b ? MemoryHint.Address(b) : 0;
+        lines.node2 = firstNodes[2] is { } c ? MemoryHint.Address(c) : 0;
     }
 
     const int MaxSlotLines = 7;
 
-    // The first slots' nodes again, inside the pose itself: the prefetch reaches them without first waiting
-    // for the slot array to arrive.
+    // The first slots' nodes again, inside the pose itself, so noting them reads no slot.
     [InlineArray(Length)]
     struct FirstNodes
     {
-        public const int Length = 4;
+        public const int Length = 3;
         Node? node;
     }
 

@@ -66,9 +66,8 @@ public sealed class Animator : Component
 
     protected internal override void OnUpdate()
     {
-        // The pose's own arrays and nodes, now that the pose itself has arrived (see PrefetchForUpdate).
-        pose?.Prefetch();
         Advance(Clock.deltaTime);
+        pose?.NoteLines(ref poseLines);
     }
 
     // A frame reads this animator's state from several small objects: the update loop has them asked for a
@@ -82,7 +81,11 @@ public sealed class Animator : Component
         MemoryHint.Prefetch(floats);
         MemoryHint.Prefetch(speedParams);
         MemoryHint.Prefetch(resolved);
+        poseLines.Prefetch();
     }
+
+    // Where this frame's sample read, asked for again at the next frame's read-ahead.
+    PoseLines poseLines;
 
     // The object (its generation is read every frame) and the pose span a few cache lines each.
     internal static void PrefetchWhole(object o)

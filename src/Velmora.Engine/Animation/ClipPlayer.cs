@@ -166,10 +166,9 @@ public sealed class ClipPlayer : Component
 
     protected internal override void OnUpdate()
     {
-        // The pose's own arrays and nodes, now that the pose itself has arrived (see PrefetchForUpdate).
-        pose?.Prefetch();
         for (int k = 1; k < playingCount && k < playing.Length; k++) MemoryHint.Prefetch(playing[k]);
         Advance(Clock.deltaTime);
+        pose?.NoteLines(ref poseLines);
     }
 
     // A frame reads this player's state from several small objects: the update loop has them asked for a
@@ -180,7 +179,11 @@ public sealed class ClipPlayer : Component
         MemoryHint.Prefetch(playing);
         if (firstPlaying is not null) MemoryHint.Prefetch(firstPlaying);
         if (pose is not null) Animator.PrefetchWhole(pose);
+        poseLines.Prefetch();
     }
+
+    // Where this frame's sample read, asked for again at the next frame's read-ahead.
+    PoseLines poseLines;
 
     /// <summary>Moves every playing state on by <paramref name="dt"/> seconds and writes the blended pose.</summary>
     internal void Advance(float dt)
