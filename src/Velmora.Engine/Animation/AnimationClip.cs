@@ -62,7 +62,7 @@ public sealed class AnimationClip : IAsset
         switch (mode)
         {
             case WrapMode.Loop:
-                float t = time % len;
+                float t = Repeat(time, len);
                 return t < 0f ? t + len : t;
             case WrapMode.PingPong:
                 float p = time % (2f * len);
@@ -71,6 +71,22 @@ public sealed class AnimationClip : IAsset
             default:
                 return Math.Clamp(time, 0f, len);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="time"/> % <paramref name="len"/>, bit for bit, without the library call for the usual case
+    /// (a state's time, which keeps growing, less than 2^24 lengths in). The quotient is taken in double, where
+    /// time - q × len is exact, and corrected by one length when the rounded quotient was one off.
+    /// </summary>
+    internal static float Repeat(float time, float len)
+    {
+        if (!(time >= 0f && time < len * 16777216f)) return time % len;
+        if (time < len) return time;
+        double q = Math.Floor((double)time / len);
+        double r = time - q * len;
+        if (r < 0.0) r += len;
+        else if (r >= len) r -= len;
+        return (float)r;
     }
 
     /// <summary>Parses the content form; throws <see cref="FormatException"/> naming the place of a fault.</summary>

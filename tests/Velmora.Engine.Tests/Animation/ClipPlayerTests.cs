@@ -35,6 +35,32 @@ public class ClipPlayerTests
         Assert.Equal(expected, clip.WrapTime(time, mode), 4);
     }
 
+    // Looping takes the remainder without the library call; it must give the very same bits, near multiples of the
+    // length (where the quotient rounds), far into a long life, and for odd inputs, as the poses depend on it.
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(2f)]
+    [InlineData(0.25f)]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    [InlineData(7.3f)]
+    [InlineData(1e-6f)]
+    public void Loop_remainder_matches_float_remainder_bit_for_bit(float len)
+    {
+        var rnd = new Random(5);
+        var times = new List<float> { 0f, -0f, len, 2 * len, 3 * len, float.NaN, float.PositiveInfinity, -len * 2.5f, len * 16777216f, len * 3e7f };
+        for (int k = 1; k < 2000; k++)
+        {
+            float m = k * len;
+            times.Add(m);
+            times.Add(MathF.BitDecrement(m));
+            times.Add(MathF.BitIncrement(m));
+            times.Add((float)(rnd.NextDouble() * 5000 * len));
+        }
+        foreach (float t in times)
+            Assert.True(BitConverter.SingleToInt32Bits(AnimationClip.Repeat(t, len)) == BitConverter.SingleToInt32Bits(t % len), $"{t:R} % {len:R}");
+    }
+
     [Fact]
     public void Played_clip_moves_node_by_scaled_time_and_speed()
     {
