@@ -312,7 +312,15 @@ public sealed partial class World
                     for (; i < count; i++)
                     {
                         Ahead(list, i, count);
-                        if (i + 2 < count && list[i + 2].typeInfo.prefetchesForFixedUpdate) list[i + 2].PrefetchForFixedUpdate();
+                        if (i + 2 < count)
+                        {
+                            var soon = list[i + 2];
+                            if (soon.typeInfo.prefetchesForFixedUpdate) soon.PrefetchForFixedUpdate();
+                            // Its node has arrived by now. A fixed step mostly moves it, and a move goes on to the
+                            // node's collider: ask for that too.
+                            var collider = soon.node.collider;
+                            if (collider is not null) MemoryHint.Prefetch(collider);
+                        }
                         var c = list[i];
                         if (c.enabledState && !c.destroyed && lives[i] == c.life) c.OnFixedUpdate();
                     }
