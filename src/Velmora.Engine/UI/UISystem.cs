@@ -13,6 +13,9 @@ public sealed class UISystem : IWorldSystem
 {
     readonly List<UIScreen> screens = new();
     readonly WidgetList drawList = new();
+    // The draw list's widgets that take the pointer, in the same order: the hit test looks only at these, not at
+    // the thousands of bars that do not.
+    readonly WidgetList takesPointer = new();
     bool screensDirty;
     // Where each object the last layout looked at kept what the walk read of it, in the order it looked. The tree
     // changes little from one pass to the next, so asking for those lines a few objects ahead lets the processor
@@ -73,10 +76,10 @@ public sealed class UISystem : IWorldSystem
         Vec2 p = input.pointerPosition;
 
         UIWidget? top = null;
-        for (int i = drawList.Count - 1; i >= 0; i--)
+        for (int i = takesPointer.Count - 1; i >= 0; i--)
         {
-            var w = drawList[i];
-            if (w.blocksPointer && w.Contains(p)) { top = w; break; }
+            var w = takesPointer[i];
+            if (w.Contains(p)) { top = w; break; }
         }
         TopmostUnderPointer = top;
         input.pointerOverWidget = top is not null;
@@ -132,6 +135,7 @@ public sealed class UISystem : IWorldSystem
         pressedOn = null;
         TopmostUnderPointer = null;
         drawList.Clear();
+        takesPointer.Clear();
         visitedCount = visitingCount = 0;
         for (int i = screens.Count - 1; i >= 0; i--) if (!screens[i].IsAlive()) screens.RemoveAt(i);
     }
@@ -156,6 +160,7 @@ public sealed class UISystem : IWorldSystem
     void Layout(World world)
     {
         drawList.Clear();
+        takesPointer.Clear();
         // The last pass's visits become this pass's read-ahead.
         (visited, visiting) = (visiting, visited);
         visitedCount = visitingCount;
@@ -291,6 +296,7 @@ public sealed class UISystem : IWorldSystem
             {
                 w.screenCenter = c; w.screenSize = s; w.screenScale = k;
                 drawList.Add(w);
+                if (w.blocksPointer) takesPointer.Add(w);
             }
         }
     }
