@@ -17,7 +17,7 @@ public sealed class UISystem : IWorldSystem
     // the thousands of bars that do not.
     readonly WidgetList takesPointer = new();
     bool screensDirty;
-    // Where each object the last layout looked at kept what the walk read of it, in the order it looked. The tree
+    // Where each object the last layout phase's pass looked at kept what the walk read of it, in the order it looked. The tree
     // changes little from one pass to the next, so asking for those lines a few objects ahead lets the processor
     // fetch them while the walk works. Addresses, not references: an object that has moved or gone since makes
     // only a wasted hint, and nothing here keeps an object alive.
@@ -25,6 +25,11 @@ public sealed class UISystem : IWorldSystem
     // itself into one twice its size (megabytes at once with thousands of bars).
     VisitLines[]?[] visited = new VisitLines[]?[1], visiting = new VisitLines[]?[1];
     int visitedCount, visitingCount;
+    // This pass's read-ahead (the last recorded pass's visits) and its length, this pass's looks so far, and
+    // whether it records them.
+    VisitLines[]?[] ahead = new VisitLines[]?[1];
+    int aheadCount, looks;
+    bool recording;
     const int BlockShift = 11, BlockSize = 1 << BlockShift;
 
     static ref VisitLines At(VisitLines[]?[] blocks, int i) => ref blocks[i >> BlockShift]![i & (BlockSize - 1)];
@@ -71,7 +76,9 @@ public sealed class UISystem : IWorldSystem
 
     public void OnInput(World world)
     {
-        Layout(world);
+        // This pass reads ahead by the last layout phase's visits and records none of its own: it looks at the same
+        // objects in the same order, and recording them twice a frame cost more than it told.
+        Layout(world, record: false);
         var input = world.input;
         Vec2 p = input.pointerPosition;
 
@@ -127,7 +134,7 @@ public sealed class UISystem : IWorldSystem
         }
     }
 
-    public void OnLayout(World world) => Layout(world);
+    public void OnLayout(World world) => Layout(world, record: true);
 
     public void OnSceneUnloaded(World world)
     {
@@ -136,7 +143,7 @@ public sealed class UISystem : IWorldSystem
         TopmostUnderPointer = null;
         drawList.Clear();
         takesPointer.Clear();
-        visitedCount = visitingCount = 0;
+        visitedCount = visitingCount = aheadCount = 0;
         for (int i = screens.Count - 1; i >= 0; i--) if (!screens[i].IsAlive()) screens.RemoveAt(i);
     }
 
@@ -157,14 +164,25 @@ public sealed class UISystem : IWorldSystem
         return null;
     }
 
-    void Layout(World world)
+    void Layout(World world, bool record)
     {
         drawList.Clear();
         takesPointer.Clear();
-        // The last pass's visits become this pass's read-ahead.
-        (visited, visiting) = (visiting, visited);
-        visitedCount = visitingCount;
-        visitingCount = 0;
+        if (record)
+        {
+            // The last recorded pass's visits become this pass's read-ahead.
+            (visited, visiting) = (visiting, visited);
+            visitedCount = visitingCount;
+            ahead = visited;
+            aheadCount = visitedCount;
+        }
+        else
+        {
+            ahead = visiting;
+            aheadCount = visitingCount;
+        }
+        recording = record;
+        looks = 0;
         // Sort orders may change at run time; checking is cheaper than sorting every frame.
         for (int i = 1; !screensDirty && i < screens.Count; i++)
             if (ScreenOrder(screens[i - 1], screens[i]) > 0) screensDirty = true;
@@ -184,6 +202,7 @@ public sealed class UISystem : IWorldSystem
             Visit(root, CollectionsMarshal.AsSpan(root.components), placed: true);
             Place(root, centre, size, Vec2.one);
         }
+        if (record) visitingCount = looks;
     }
 
     /// <summary>How many looks ahead the read-ahead asks for an object's lines.</summary>
@@ -194,10 +213,11 @@ public sealed class UISystem : IWorldSystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Visit(SceneObject o, Span<Component> comps, bool placed)
     {
-        int v = visitingCount;
-        if (v + Ahead < visitedCount)
+        int v = looks;
+        looks = v + 1;
+        if (v + Ahead < aheadCount)
         {
-            ref var a = ref At(visited, v + Ahead);
+            ref var a = ref At(ahead, v + Ahead);
             // Two lines: the active flag lies past an object's first.
             MemoryHint.Prefetch(a.obj, 2);
             MemoryHint.Prefetch(a.node, 2);
@@ -211,6 +231,7 @@ public sealed class UISystem : IWorldSystem
                 if (a.childItems != 0) MemoryHint.Prefetch(a.childItems);
             }
         }
+        if (!recording) return;
         int block = v >> BlockShift;
         if (block == visiting.Length) Array.Resize(ref visiting, block * 2);
         ref var e = ref (visiting[block] ??= new VisitLines[BlockSize])[v & (BlockSize - 1)];
@@ -228,7 +249,6 @@ public sealed class UISystem : IWorldSystem
             e.childItems = node.childCount > 0 && node.Children is List<Node> kids ? MemoryHint.Address(ref CollectionsMarshal.AsSpan(kids)[0]) : 0;
         }
         else e.list = e.items = e.first = e.second = e.children = e.childItems = 0;
-        visitingCount = v + 1;
     }
 
     void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
