@@ -218,7 +218,13 @@ public class UIOverlay : Component
             overlayedUnitList.Add(unit);
             taken.rootObj!.SetActive(true);
             f.shielded = unit.defaultShield > 0;
-            if (taken.barShield != null) taken.barShield.sceneObject.SetActive(f.shielded);
+            if (taken.barShield != null)
+            {
+                taken.barShield.sceneObject.SetActive(f.shielded);
+                // A hidden shield bar counts as full, whatever the pair's last unit left in it: otherwise the pair
+                // of a unit without shield would never hide.
+                if (!f.shielded) taken.barShield.value = 1f;
+            }
             f.life = unit;
         }
 

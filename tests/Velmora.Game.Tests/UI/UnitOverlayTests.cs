@@ -99,6 +99,35 @@ public class UnitOverlayTests
     }
 
     [Fact]
+    public void A_pair_left_by_a_shielded_unit_still_hides_once_an_unshielded_unit_is_healed()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        // One pair too few would grow the pool: take them all, so the next unit reuses the shielded unit's pair.
+        var others = Enumerable.Range(1, UIOverlay.OverlayPoolSize - 1).Select(i => Hurt(l, i)).ToList();
+        var shielded = Hurt(l, 0, shield: 4);
+        shielded.shield = 1;
+        l.Host.Step();
+        var pair = overlay.overlayList.Single(o => o.barShield!.sceneObject.activeSelf);
+        Assert.InRange(pair.barShield!.value, 0.25f, 0.5f);
+
+        shielded.dead = true;
+        l.Host.StepFrames(2);
+        Assert.False(pair.rootObj!.activeSelf);
+        var plain = Hurt(l, 40);
+        l.Host.Step();
+        Assert.True(pair.rootObj!.activeSelf);
+        Assert.False(pair.barShield.sceneObject.activeSelf);
+
+        plain.HP = plain.fullHP;
+        l.Host.StepFrames(2);
+        Assert.False(pair.rootObj!.activeSelf);
+        Assert.DoesNotContain(plain, overlay.overlayedUnitList);
+        Assert.Equal(others.Count, overlay.overlayedUnitList.Count);
+    }
+
+    [Fact]
     public void Floating_texts_scatter_rise_fade_and_the_pool_grows_past_ten()
     {
         using var l = new ScreenLevel(["Overlay"]);
