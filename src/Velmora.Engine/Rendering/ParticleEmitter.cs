@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vm.Engine;
 
 /// <summary>
@@ -56,15 +58,27 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    // The particles are an array of their own, away from the emitter: asked for a couple of calls ahead, the
+    // first lines arrive while other components run.
+    internal override void PrefetchForUpdate()
+    {
+        if (count == 0) return;
+        MemoryHint.Prefetch(particles);
+        MemoryHint.PrefetchRest(particles, Math.Min(5, count * Unsafe.SizeOf<Particle>() / 64));
+    }
+
     protected internal override void OnUpdate()
     {
         float dt = Clock.deltaTime;
+        // The same pull for every particle this frame, worked out once.
+        Vec3 pull = gravity * dt;
+        var list = particles;
         for (int i = 0; i < count;)
         {
-            ref var p = ref particles[i];
+            ref var p = ref list[i];
             p.age += dt;
-            if (p.age >= p.lifetime) { particles[i] = particles[--count]; continue; }
-            p.velocity += gravity * dt;
+            if (p.age >= p.lifetime) { list[i] = list[--count]; continue; }
+            p.velocity += pull;
             p.position += p.velocity * dt;
             i++;
         }
