@@ -89,7 +89,7 @@ public partial class UnitTower : Unit
         a.aimParent = aim.parent;
         a.turretObj = turret.sceneObject;
         a.barrelObj = barrelObject?.sceneObject;
-        a.stat = stats.Count > 0 ? stats[currentActiveStat] : null;
+        a.stat = (uint)currentActiveStat < (uint)stats.Count ? stats[currentActiveStat] : null;
         a.lift = lift;
         a.liftObj = lift?.sceneObject;
     }
