@@ -132,7 +132,7 @@ public sealed partial class Physics
         if (ext > maxExtent) maxExtent = ext;
         if (c.inGrid && x == c.cellX && z == c.cellZ) return;
         if (c.inGrid) RemoveFromCell(c);
-        int slot = (z - originZ) * GridSide + (x - originX);
+        int slot = SlotOf(x, z);
         var list = columns[slot];
         // A column keeps its list once made, so steady movement allocates nothing.
         if (list == null) { list = new List<Collider>(ColumnCapacity); columns[slot] = list; }
@@ -149,7 +149,7 @@ public sealed partial class Physics
 
     void RemoveFromCell(Collider c)
     {
-        int slot = (c.cellZ - originZ) * GridSide + (c.cellX - originX);
+        int slot = SlotOf(c.cellX, c.cellZ);
         var list = columns[slot];
         if (list != null && RemoveAtSlot(list, c) && list.Count == 0) { occupied--; columnLayers[slot] = 0; }
         c.inGrid = false;
@@ -164,6 +164,9 @@ public sealed partial class Physics
 
     static int LayerBit(Collider c) => 1 << c.sceneObject.layer;
 
+    // Where the column of cell (x, z) sits in the flat grid arrays; the cell must lie inside the grid.
+    int SlotOf(int x, int z) => (z - originZ) * GridSide + (x - originX);
+
     // An object's layer changed (or its activity): its colliders' bits join their column's before any query.
     void NoteLayers(Node n)
     {
@@ -174,7 +177,7 @@ public sealed partial class Physics
 
     void NoteLayer(Collider c)
     {
-        if (c.inGrid) columnLayers[(c.cellZ - originZ) * GridSide + (c.cellX - originX)] |= LayerBit(c);
+        if (c.inGrid) columnLayers[SlotOf(c.cellX, c.cellZ)] |= LayerBit(c);
         else if (c.inLarge) largeLayers |= LayerBit(c);
     }
 
