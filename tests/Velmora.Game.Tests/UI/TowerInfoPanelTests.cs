@@ -78,6 +78,23 @@ public class TowerInfoPanelTests
         Assert.Equal(x, f.Panel.CurrentX);
     }
 
+    // The first preview of a level (a pie-menu button hovered) must not open the frame over the build point:
+    // the frame lying on the menu took the pointer from the button beneath it, so the panel flickered and the
+    // button could not be pressed.
+    [Theory]
+    [InlineData(-3f, "AnchorRight")]
+    [InlineData(3f, "AnchorLeft")]
+    public void The_first_preview_puts_the_frame_on_the_side_away_from_it(float towerX, string anchor)
+    {
+        using var f = new Fixture();
+        f.Tower.isSampleTower = true;
+        f.Tower.node.position = new Vec3(towerX, 0, 0);
+
+        UITowerInfo.Show(f.Tower, false);
+
+        Assert.Equal(anchor, f.Panel.frameT!.parent!.sceneObject.name);
+    }
+
     [Fact]
     public void A_preview_off_screen_puts_the_frame_on_the_left_anchor()
     {
