@@ -12,12 +12,20 @@ public class UIGameOverMenu : Component
     public SceneObject? butContinueObj;
     public static bool isOn = true;
 
+    // The panel behind the buttons and the space it leaves below the lowest one, as authored.
+    UIRect? panelRect;
+    float panelMargin;
+
     protected override void OnCreate()
     {
         instance = this;
         thisObj = sceneObject;
         isOn = true;
         node.localPosition = Vec3.zero;
+
+        Node? panel = butContinueObj.IsAlive() ? butContinueObj!.node.parent : null;
+        panelRect = panel?.sceneObject.GetComponent<UIRect>();
+        if (panelRect != null) panelMargin = panelRect.size.y - ContentDepth(panel!);
     }
 
     protected override void OnStart() => Hide();
@@ -28,8 +36,30 @@ public class UIGameOverMenu : Component
         var m = instance!;
         if (m.txtTitle != null) m.txtTitle.text = playerWon ? "Level Completed!" : "Game Over";
         if (m.butContinueObj.IsAlive()) m.butContinueObj!.SetActive(playerWon);
+        m.FitPanel();
         isOn = true;
         if (m.thisObj.IsAlive()) m.thisObj!.SetActive(true);
+    }
+
+    // After a loss the continue button is hidden: the panel ends below the last button it still shows instead of
+    // leaving an empty slot. Its children hang from its top edge, so they keep their places as it shrinks.
+    void FitPanel()
+    {
+        if (panelRect == null || !panelRect.IsAlive()) return;
+        panelRect.size = new Vec2(panelRect.size.x, ContentDepth(panelRect.node) + panelMargin);
+    }
+
+    // How far below the panel's top edge its lowest shown child reaches, in pixels.
+    static float ContentDepth(Node panel)
+    {
+        float depth = 0f;
+        for (int i = 0; i < panel.childCount; i++)
+        {
+            Node child = panel.GetChild(i);
+            UIRect? rect = child.sceneObject.activeSelf ? child.sceneObject.GetComponent<UIRect>() : null;
+            if (rect != null) depth = MathF.Max(depth, rect.size.y * 0.5f - child.localPosition.y);
+        }
+        return depth;
     }
 
     public static void Hide()

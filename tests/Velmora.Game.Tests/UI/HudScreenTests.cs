@@ -121,4 +121,33 @@ public class HudScreenTests
         Assert.Equal(title, l.Find<UIText>("GameOverMenu", "Panel/Title").text);
         Assert.Equal(won, l.Screens["GameOverMenu"].node.Find("Panel/ContinueButton")!.sceneObject.activeSelf);
     }
+
+    [Fact]
+    public void Game_over_panel_closes_up_below_the_last_button_it_shows()
+    {
+        using var l = new ScreenLevel(["GameOverMenu"]);
+        l.Host.StepFrames(2);
+        UIRect panel = l.Find<UIRect>("GameOverMenu", "Panel");
+        float MarginBelow(string button)
+        {
+            l.Host.StepFrames(1);
+            UIRect b = l.Find<UIRect>("GameOverMenu", "Panel/" + button);
+            return (b.screenCenter.y - b.screenSize.y / 2) - (panel.screenCenter.y - panel.screenSize.y / 2);
+        }
+
+        UIGameOverMenu.Show(true);
+        float won = MarginBelow("ContinueButton");
+        float wonHeight = panel.screenSize.y;
+        UIGameOverMenu.Show(false);
+        float lost = MarginBelow("MainMenuButton");
+
+        // A loss leaves no empty slot where the continue button stood, and the title stays inside the panel.
+        Assert.Equal(won, lost, 0.01);
+        Assert.True(panel.screenSize.y < wonHeight);
+        UIRect title = l.Find<UIRect>("GameOverMenu", "Panel/Title");
+        Assert.True(title.screenCenter.y + title.screenSize.y / 2 <= panel.screenCenter.y + panel.screenSize.y / 2);
+
+        UIGameOverMenu.Show(true);
+        Assert.Equal(won, MarginBelow("ContinueButton"), 0.01);
+    }
 }
