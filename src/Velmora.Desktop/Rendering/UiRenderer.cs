@@ -138,10 +138,10 @@ internal sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
         float size = t.fontSize * t.screenScale.y;
         if (size < MinTextSize) return;
-        var layout = _layouts.GetValue(t, static _ => new TextLayout());
-        layout.Update(t.text, size, _fonts);
-
         var r = RectOf(t);
+        var layout = _layouts.GetValue(t, static _ => new TextLayout());
+        layout.Update(t.text, size, r.Width, _fonts);
+
         float lineH = size * LineSpacing;
         float blockH = size + lineH * (layout.Lines.Length - 1);
         float y = r.Y + (r.Height - blockH) * 0.5f;
@@ -210,38 +210,51 @@ internal sealed class UiRenderer : IDisposable
         _textures.Clear();
     }
 
-    /// <summary>A text split into lines and tab-separated segments with their widths, kept until the text or size changes.</summary>
+    /// <summary>
+    /// A text split into lines and tab-separated segments with their widths, kept until the text, size or width
+    /// changes. A line without tabs that is wider than its rectangle wraps at spaces; tabbed lines are tables and
+    /// keep their width.
+    /// </summary>
     private sealed class TextLayout
     {
+        // Half a pixel of slack, so a line that just fits does not flip between one and two lines as it scales.
+        private const float WrapSlack = 0.5f;
+
         private string? _source;
         private float _size = -1f;
+        private float _maxWidth = -1f;
+        private string[][] _raw = [];
+        private float[][] _rawWidths = [];
+        private float[] _rawLineWidths = [];
 
         public string[][] Lines { get; private set; } = [];
         public float[][] SegmentWidths { get; private set; } = [];
         public float[] LineWidths { get; private set; } = [];
 
-        public void Update(string source, float size, FontSet fonts)
+        public void Update(string source, float size, float maxWidth, FontSet fonts)
         {
             bool same = string.Equals(source, _source, StringComparison.Ordinal);
-            if (same && size == _size) return;
+            if (same && size == _size && maxWidth == _maxWidth) return;
             if (!same)
             {
                 var lines = source.Replace("\r", "", StringComparison.Ordinal).Split('\n');
-                Lines = new string[lines.Length][];
-                SegmentWidths = new float[lines.Length][];
-                LineWidths = new float[lines.Length];
+                _raw = new string[lines.Length][];
+                _rawWidths = new float[lines.Length][];
+                _rawLineWidths = new float[lines.Length];
                 for (int i = 0; i < lines.Length; i++)
                 {
-                    Lines[i] = lines[i].Split('\t');
-                    SegmentWidths[i] = new float[Lines[i].Length];
+                    _raw[i] = lines[i].Split('\t');
+                    _rawWidths[i] = new float[_raw[i].Length];
                 }
                 _source = source;
             }
             _size = size;
-            for (int i = 0; i < Lines.Length; i++)
+            _maxWidth = maxWidth;
+            bool wrap = false;
+            for (int i = 0; i < _raw.Length; i++)
             {
-                var segs = Lines[i];
-                var w = SegmentWidths[i];
+                var segs = _raw[i];
+                var w = _rawWidths[i];
                 float x = 0f;
                 for (int s = 0; s < segs.Length; s++)
                 {
@@ -249,8 +262,54 @@ internal sealed class UiRenderer : IDisposable
                     w[s] = segs[s].Length > 0 ? fonts.Measure(segs[s], size).X : 0f;
                     x += w[s];
                 }
-                LineWidths[i] = x;
+                _rawLineWidths[i] = x;
+                if (TooWide(i)) wrap = true;
             }
+            if (!wrap)
+            {
+                Lines = _raw;
+                SegmentWidths = _rawWidths;
+                LineWidths = _rawLineWidths;
+                return;
+            }
+            Wrap(fonts);
+        }
+
+        private bool TooWide(int line) =>
+            _maxWidth > 0f && _raw[line].Length == 1 && _rawLineWidths[line] > _maxWidth + WrapSlack
+            && _raw[line][0].Contains(' ', StringComparison.Ordinal);
+
+        private void Wrap(FontSet fonts)
+        {
+            var lines = new List<string[]>();
+            var segWidths = new List<float[]>();
+            var lineWidths = new List<float>();
+            var pieces = new List<string>();
+            var pieceWidths = new List<float>();
+            float size = _size;
+            Func<string, float> measure = text => fonts.Measure(text, size).X;
+            for (int i = 0; i < _raw.Length; i++)
+            {
+                if (!TooWide(i))
+                {
+                    lines.Add(_raw[i]);
+                    segWidths.Add(_rawWidths[i]);
+                    lineWidths.Add(_rawLineWidths[i]);
+                    continue;
+                }
+                pieces.Clear();
+                pieceWidths.Clear();
+                TextWrap.Greedy(_raw[i][0], _maxWidth + WrapSlack, measure, pieces, pieceWidths);
+                for (int k = 0; k < pieces.Count; k++)
+                {
+                    lines.Add([pieces[k]]);
+                    segWidths.Add([pieceWidths[k]]);
+                    lineWidths.Add(pieceWidths[k]);
+                }
+            }
+            Lines = lines.ToArray();
+            SegmentWidths = segWidths.ToArray();
+            LineWidths = lineWidths.ToArray();
         }
     }
 }
