@@ -12,9 +12,9 @@ public class UIGameOverMenu : Component
     public SceneObject? butContinueObj;
     public static bool isOn = true;
 
-    // The panel behind the buttons and the space it leaves below the lowest one, as authored.
+    // The panel behind the buttons, its authored top edge and the space it leaves below the lowest one.
     UIRect? panelRect;
-    float panelMargin;
+    float panelTop, panelMargin;
 
     protected override void OnCreate()
     {
@@ -25,7 +25,9 @@ public class UIGameOverMenu : Component
 
         Node? panel = butContinueObj.IsAlive() ? butContinueObj!.node.parent : null;
         panelRect = panel?.sceneObject.GetComponent<UIRect>();
-        if (panelRect != null) panelMargin = panelRect.size.y - ContentDepth(panel!);
+        if (panelRect == null) return;
+        panelTop = panel!.localPosition.y + panelRect.size.y / 2;
+        panelMargin = panelRect.size.y - ContentDepth(panel);
     }
 
     protected override void OnStart() => Hide();
@@ -42,11 +44,15 @@ public class UIGameOverMenu : Component
     }
 
     // After a loss the continue button is hidden: the panel ends below the last button it still shows instead of
-    // leaving an empty slot. Its children hang from its top edge, so they keep their places as it shrinks.
+    // leaving an empty slot. It keeps its top edge and its children hang from it, so no button moves.
     void FitPanel()
     {
         if (panelRect == null || !panelRect.IsAlive()) return;
-        panelRect.size = new Vec2(panelRect.size.x, ContentDepth(panelRect.node) + panelMargin);
+        Node panel = panelRect.node;
+        float height = ContentDepth(panel) + panelMargin;
+        panelRect.size = new Vec2(panelRect.size.x, height);
+        Vec3 p = panel.localPosition;
+        panel.localPosition = new Vec3(p.x, panelTop - height / 2, p.z);
     }
 
     // How far below the panel's top edge its lowest shown child reaches, in pixels.

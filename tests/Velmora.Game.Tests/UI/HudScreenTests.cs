@@ -135,15 +135,18 @@ public class HudScreenTests
             return (b.screenCenter.y - b.screenSize.y / 2) - (panel.screenCenter.y - panel.screenSize.y / 2);
         }
 
+        UIRect restart = l.Find<UIRect>("GameOverMenu", "Panel/RestartButton");
         UIGameOverMenu.Show(true);
         float won = MarginBelow("ContinueButton");
         float wonHeight = panel.screenSize.y;
+        Vec2 restartWon = restart.screenCenter;
         UIGameOverMenu.Show(false);
         float lost = MarginBelow("MainMenuButton");
 
-        // A loss leaves no empty slot where the continue button stood, and the title stays inside the panel.
+        // A loss leaves no empty slot where the continue button stood; no button moves and the title stays inside.
         Assert.Equal(won, lost, 0.01);
         Assert.True(panel.screenSize.y < wonHeight);
+        Assert.True(restartWon == restart.screenCenter);
         UIRect title = l.Find<UIRect>("GameOverMenu", "Panel/Title");
         Assert.True(title.screenCenter.y + title.screenSize.y / 2 <= panel.screenCenter.y + panel.screenSize.y / 2);
 
