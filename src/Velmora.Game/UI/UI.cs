@@ -34,7 +34,7 @@ public class UI : Component
     {
         onGameOver = OnGameOver;
         onUnitDestroyed = OnUnitDestroyed;
-        onUpgraded = SelectTower;
+        onUpgraded = OnTowerUpgraded;
         onNewTower = OnNewTower;
         traceConstructionStart = t => UITrace.Write(Log, $"construction start {t.unitName} lvl{t.level} {(t.construction == UnitTower._Construction.Deconstructing ? "sale" : "build")}");
         traceConstructionComplete = t => UITrace.Write(Log, $"construction complete {t.unitName} lvl{t.level}");
@@ -166,6 +166,14 @@ public class UI : Component
         Vec3 screenPos = cam.IsAlive() ? cam!.WorldToScreen(tower.node.position) : Vec3.zero;
         UITowerInfo.SetScreenPos(screenPos);
         UITowerInfo.Show(tower, true);
+    }
+
+    // An upgraded tower is selected again so the panel shows its new level; the level controller's range indicator,
+    // sized when the tower was picked, is sized again for the new level's range.
+    void OnTowerUpgraded(UnitTower tower)
+    {
+        SelectTower(tower);
+        if (GameControl.GetSelectedTower() == tower) GameControl.SelectTower(tower);
     }
 
     public void OnGameOver(bool playerWon) => StartRoutine(GameOverRoutine(playerWon));

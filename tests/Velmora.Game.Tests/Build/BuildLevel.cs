@@ -25,6 +25,8 @@ internal sealed class BuildLevel : IDisposable
     public int[] platformExcludedIDs = Array.Empty<int>();
     public string cursorIndicatorMode = "All";
     public float gridSize = 1.5f;
+    /// <summary>Extra fields of the level controller, as JSON members, each with a leading comma.</summary>
+    public string gameControlFields = "";
     /// <summary>Extra scene objects, as JSON objects, appended after the platform.</summary>
     public readonly List<string> extraObjects = new();
 
@@ -72,7 +74,7 @@ internal sealed class BuildLevel : IDisposable
         { "objects": [
           { "name": "Main Camera", "position": [0, 20, 0], "rotation": [90, 0, 0], "components": [ { "type": "Camera" } ] },
           { "name": "GameControl", "components": [
-            { "type": "GameControl" },
+            { "type": "GameControl"{{gameControlFields}} },
             { "type": "ResourceManager", "rscList": [ { "ID": 0, "value": {{gold}} }, { "ID": 1, "value": {{crystal}} } ] } ] },
           { "name": "BuildManager", "components": [
             { "type": "BuildManager", "gridSize": {{F(gridSize)}}, "buildPlatforms": [ "Platform" ],

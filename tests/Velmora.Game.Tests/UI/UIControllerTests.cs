@@ -287,6 +287,22 @@ public class UIControllerTests
     }
 
     [Fact]
+    public void An_upgrade_sizes_the_range_indicator_for_the_new_level()
+    {
+        using var level = new UiLevel(rangeIndicator: true);
+        UnitTower tower = BuildThroughMenu(level, Corner);
+        tower.stats.Add(new Vm.Game.Data.UnitStat { cost = new List<int> { 1, 1 }, buildDuration = 0.1f, range = 14 });
+        level.ClickAt(Corner + new Vec3(0, 1, 0));
+        Node indicator = Vm.Game.Core.GameControl.instance!.rangeIndicator!;
+        Assert.Equal(2 * tower.stats[0].range, indicator.localScale.x, 3);
+
+        UITowerInfo.instance!.OnUpgradeButton();
+
+        Assert.Equal(2 * 14f, indicator.localScale.x, 3);
+        Assert.Same(tower, Vm.Game.Core.GameControl.GetSelectedTower());
+    }
+
+    [Fact]
     public void Hovering_a_build_button_while_a_real_tower_is_selected_shows_nothing_and_leaving_keeps_the_panel()
     {
         using var level = new UiLevel();

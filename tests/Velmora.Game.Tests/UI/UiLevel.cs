@@ -14,10 +14,18 @@ internal sealed class UiLevel : IDisposable
 {
     public readonly BuildLevel Build = new();
 
-    public UiLevel(string buildMode = "PointNBuild", int gold = 100, int crystal = 100, params string[] extraObjects)
+    public UiLevel(string buildMode = "PointNBuild", int gold = 100, int crystal = 100, bool rangeIndicator = false,
+        params string[] extraObjects)
     {
         Build.gold = gold;
         Build.crystal = crystal;
+        if (rangeIndicator)
+        {
+            string path = Path.Combine(Build.Root, "Resources", "Test", "RangeIndicator.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, """{ "object": { "name": "RangeIndicator", "components": [ { "type": "MeshRenderer", "mesh": "Cylinder" } ] } }""");
+            Build.gameControlFields = """, "rangeIndicator": { "template": "Test/RangeIndicator" }""";
+        }
         string buttons = buildMode == "DragNDrop" ? "UI/BuildButtonsRow" : "UI/BuildButtons";
         foreach (string t in new[] { buttons, "UI/TowerInfo" })
         {
