@@ -16,6 +16,8 @@ public class UITowerInfo : Component
     const float FrameOffset = 170f;
     const float CostEntrySpacing = 80f;
     const float TooltipEntrySpacing = 50f;
+    // A price the player cannot pay yet reads in this colour instead of the row's own.
+    static readonly Color4 ShortColor = new(1f, 0.42f, 0.38f, 1f);
 
     public UnitTower? currentTower;
     public static UITowerInfo? instance;
@@ -52,6 +54,7 @@ public class UITowerInfo : Component
     public static bool isOn = true;
 
     TimedRoutine? waitRoutine;
+    Color4 costColor = Color4.white, tooltipColor = Color4.white;
 
     readonly Action<bool> onGameOver;
     readonly Action<UnitTower> onConstructionComplete;
@@ -100,6 +103,8 @@ public class UITowerInfo : Component
         if (rscObjList.Count > 0 && rscObjList[0].rootT?.parent is Node row) rscObj = row.sceneObject;
 
         BuildRow(rscTooltipObjList, rscList, TooltipEntrySpacing);
+        costColor = LabelColor(rscObjList, costColor);
+        tooltipColor = LabelColor(rscTooltipObjList, tooltipColor);
         // Centre the tooltip entries on the tooltip and widen its background to hold them.
         Vec3 shift = new(-(n - 1) * TooltipEntrySpacing / 2f, 0, 0);
         foreach (NexoButton entry in rscTooltipObjList)
@@ -169,6 +174,7 @@ public class UITowerInfo : Component
             List<int> cost = tower.GetCost();
             for (int i = 0; i < rscObjList.Count; i++)
                 SetText(rscObjList[i].label, i < cost.Count ? cost[i].ToString(CultureInfo.InvariantCulture) : "0");
+            MarkShort(rscObjList, cost, costColor);
         }
 
         Place();
@@ -282,14 +288,20 @@ public class UITowerInfo : Component
 
     public void OnHoverUpgradeButton()
     {
-        if (currentTower.IsAlive()) OnHoverUpgradeSellButton(currentTower!.GetCost());
+        if (!currentTower.IsAlive()) return;
+        List<int> cost = currentTower!.GetCost();
+        OnHoverUpgradeSellButton(cost);
+        MarkShort(rscTooltipObjList, cost, tooltipColor);
     }
 
     public void OnHoverUpgradeButtonAlt() => OnHoverUpgradeButton();
 
     public void OnHoverSellButton()
     {
-        if (currentTower.IsAlive()) OnHoverUpgradeSellButton(currentTower!.GetValue());
+        if (!currentTower.IsAlive()) return;
+        OnHoverUpgradeSellButton(currentTower!.GetValue());
+        // A refund is never short.
+        for (int i = 0; i < rscTooltipObjList.Count; i++) SetColor(rscTooltipObjList[i].label, tooltipColor);
     }
 
     public void OnHoverUpgradeSellButton(List<int> cost)
@@ -308,6 +320,25 @@ public class UITowerInfo : Component
         if (!currentTower.IsAlive()) return;
         currentTower!.SwitchToNextTargetPriority();
         SetText(txtTargetPriority, currentTower.targetPriority.ToString());
+    }
+
+    // Amounts above the player's stock of that resource turn red, so a price that cannot be paid shows before the press.
+    static void MarkShort(List<NexoButton> row, List<int> cost, Color4 normal)
+    {
+        List<Rsc> stock = ResourceManager.GetResourceList();
+        for (int i = 0; i < row.Count; i++)
+        {
+            bool shortOf = i < cost.Count && i < stock.Count && stock[i].value < cost[i];
+            SetColor(row[i].label, shortOf ? ShortColor : normal);
+        }
+    }
+
+    static Color4 LabelColor(List<NexoButton> row, Color4 fallback) =>
+        row.Count > 0 && row[0].label.IsAlive() ? row[0].label!.color : fallback;
+
+    static void SetColor(UIText? label, Color4 color)
+    {
+        if (label.IsAlive()) label!.color = color;
     }
 
     static void SetActive(SceneObject? obj, bool active)

@@ -190,6 +190,33 @@ public class TowerInfoPanelTests
     }
 
     [Fact]
+    public void Prices_the_player_cannot_pay_stand_out_and_refunds_never_do()
+    {
+        using var f = new Fixture();
+        Color4 normal = f.Panel.rscObjList[0].label!.color;
+        Color4 tooltipNormal = f.Panel.rscTooltipObjList[0].label!.color;
+        var stock = Vm.Game.Core.ResourceManager.GetResourceList();
+        stock[0].value = 10;
+        stock[1].value = 1;
+
+        // Build cost 10 and 2: the gold is there, the crystal is not.
+        f.Tower.isSampleTower = true;
+        UITowerInfo.Show(f.Tower, false);
+        Assert.Equal(normal, f.Panel.rscObjList[0].label!.color);
+        Assert.NotEqual(normal, f.Panel.rscObjList[1].label!.color);
+
+        // Upgrade cost 20 and 4: neither; the refund reads as usual.
+        f.Tower.isSampleTower = false;
+        f.ShowSelected();
+        f.Panel.OnHoverUpgradeButton();
+        Assert.NotEqual(tooltipNormal, f.Panel.rscTooltipObjList[0].label!.color);
+        Assert.NotEqual(tooltipNormal, f.Panel.rscTooltipObjList[1].label!.color);
+        f.Panel.OnHoverSellButton();
+        Assert.Equal(tooltipNormal, f.Panel.rscTooltipObjList[0].label!.color);
+        Assert.Equal(tooltipNormal, f.Panel.rscTooltipObjList[1].label!.color);
+    }
+
+    [Fact]
     public void A_refused_upgrade_shows_the_message_and_keeps_the_floating_buttons()
     {
         using var f = new Fixture();
