@@ -35,7 +35,9 @@ internal static class RaylibInput
             if (Raylib.IsKeyReleased(Keys[k])) input.SetKey((Key)k, false);
             input.SetKey((Key)k, Raylib.IsKeyDown(Keys[k]));
         }
-        float wheel = Raylib.GetMouseWheelMove();
+        // Only the vertical wheel zooms: GetMouseWheelMove hands back whichever axis moved most, so a tilt wheel
+        // or a sideways touchpad swipe would zoom the camera too.
+        float wheel = Raylib.GetMouseWheelMoveV().Y;
         if (wheel != 0f) input.AddScrollNotches(wheel);
     }
 }

@@ -103,6 +103,12 @@ public class WindowTests
         double scale = ImageMotion.Scale(panned, zoomed, top, bottom);
         // Wheel forward zooms in: the world grows about the middle of the window.
         Assert.True(scale >= 1.06, $"the world was scaled by {scale:F2}");
+
+        // A tilt wheel or a sideways touchpad swipe is no zoom.
+        XSession.ScrollSideways(10);
+        Thread.Sleep(1200);
+        double sideways = ImageMotion.Scale(zoomed, XSession.Capture(window), top, bottom);
+        Assert.True(Math.Abs(sideways - 1) < 0.03, $"scrolling sideways scaled the world by {sideways:F2}");
         Assert.False(game.HasExited, $"the program exited; stderr:\n{game.Stderr}");
     }
 

@@ -71,6 +71,17 @@ public static class XSession
         }
     }
 
+    /// <summary>Turns a tilt wheel (or swipes a touchpad) sideways by whole notches: positive left, negative right.</summary>
+    public static void ScrollSideways(int notches)
+    {
+        string button = notches > 0 ? "6" : "7";
+        for (int i = 0; i < Math.Abs(notches); i++)
+        {
+            Check("xdotool", "click", button);
+            Thread.Sleep(30);
+        }
+    }
+
     /// <summary>Holds a key (an X keysym name such as "Right" or "a") long enough for raylib to see it.</summary>
     public static void Key(string window, string key, int holdMs = KeyHoldMs)
     {
