@@ -10,6 +10,9 @@ internal sealed class DesktopWindow
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    // The HUD is laid out in fixed pixels: below this its top bar's groups run into each other.
+    public const int MinWidth = 800;
+    public const int MinHeight = 600;
     public const int TargetFps = 60;
     public const string Title = "Velmora";
     public const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
@@ -34,6 +37,7 @@ internal sealed class DesktopWindow
             Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (OpenGL 3.3 is needed)");
             return ExitCodes.Failure;
         }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
 

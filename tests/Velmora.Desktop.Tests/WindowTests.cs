@@ -154,6 +154,17 @@ public class WindowTests
     }
 
     [Fact]
+    public void The_window_cannot_be_shrunk_below_the_size_its_hud_needs()
+    {
+        XSession.Require();
+        using GameProcess game = GameProcess.Start(["--scene", "RenderCheck"]);
+        string window = XSession.WaitForWindow(game);
+        // The window manager enforces it; the top bar's groups overlap in a window narrower than 800 pixels.
+        var min = XSession.MinimumSize(window);
+        Assert.True(min is { Width: >= 800, Height: >= 600 }, $"minimum size asked for: {min?.ToString() ?? "none"}");
+    }
+
+    [Fact]
     public void A_scene_that_cannot_load_shows_its_error_in_the_window_over_the_menu()
     {
         XSession.Require();

@@ -82,6 +82,15 @@ public static class XSession
         }
     }
 
+    /// <summary>The smallest size the window asks the window manager to allow, or null when it asks for none.</summary>
+    public static (int Width, int Height)? MinimumSize(string window)
+    {
+        var (code, output) = Run("xprop", "-id", window, "WM_NORMAL_HINTS");
+        if (code != 0) Assert.Fail($"xprop failed ({code}): {output} (apt-get install x11-utils)");
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"minimum size: (\d+) by (\d+)");
+        return m.Success ? (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) : null;
+    }
+
     /// <summary>Holds a key (an X keysym name such as "Right" or "a") long enough for raylib to see it.</summary>
     public static void Key(string window, string key, int holdMs = KeyHoldMs)
     {
