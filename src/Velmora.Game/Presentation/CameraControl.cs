@@ -20,6 +20,8 @@ public class CameraControl : Component
     float initialMousePosY;
     float initialRotX;
     float initialRotY;
+    // Whether the drag start above was recorded for the right button now held.
+    bool dragging;
 #pragma warning disable CS0414, CS0169 // kept so the rig's state matches its authored shape; nothing reads them
     Vec3 lastTouchPos = new(9999, 9999, 9999);
     Vec3 moveDir = Vec3.zero;
@@ -89,6 +91,8 @@ public class CameraControl : Component
         return cam.IsAlive() ? cam!.node : null;
     }
 
+    protected override void OnDisable() => dragging = false;
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
@@ -150,7 +154,10 @@ public class CameraControl : Component
 
     void Rotate(InputState input, Vec2 pointer, float w, float h)
     {
-        if (input.GetButtonDown(1))
+        bool held = input.GetButton(1);
+        // A button held since before the level loaded (or the rig was enabled) was pressed where the rig could not
+        // see it: its drag begins here, from the current view, not from angles and a pointer position never recorded.
+        if (input.GetButtonDown(1) || (held && !dragging))
         {
             initialMousePosX = pointer.x;
             initialMousePosY = pointer.y;
@@ -158,7 +165,8 @@ public class CameraControl : Component
             initialRotX = e.y;
             initialRotY = e.x;
         }
-        if (!input.GetButton(1)) return;
+        dragging = held;
+        if (!held) return;
 
         float pitch = initialRotY + (initialMousePosY - pointer.y) - 0.1f * initialRotY / h;
         if (pitch > maxRotateAngle)

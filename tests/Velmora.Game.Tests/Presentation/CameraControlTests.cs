@@ -122,6 +122,29 @@ public class CameraControlTests
     }
 
     [Fact]
+    public void A_right_button_held_into_a_new_level_turns_its_view_from_where_it_stands()
+    {
+        var (level, _) = Level();
+        using var _ = level;
+        var input = level.Host.Input;
+        input.SetPointer(new Vec2(640, 360));
+        input.SetButton(1, true);
+        level.Host.Step();
+
+        // The next level's rig never sees the press: the button is already down when it starts.
+        Assert.True(level.Host.LoadScene("Level"));
+        level.Host.Step();
+        CameraControl cam = CameraControl.instance!;
+        Assert.Equal(45f, cam.node.eulerAngles.x, 0.05);
+        Assert.Equal(0f, cam.node.eulerAngles.y, 0.05);
+
+        input.SetPointer(new Vec2(670, 360));
+        level.Host.Step();
+        Assert.Equal(30f, cam.node.eulerAngles.y, 0.05);
+        Assert.Equal(45f, cam.node.eulerAngles.x, 0.05);
+    }
+
+    [Fact]
     public void Zoom_stops_at_its_limit_and_eases_only_while_time_runs()
     {
         var (level, cam) = Level();
