@@ -97,7 +97,8 @@ public class WindowTests
         // Panning the camera right moves the world left on screen.
         Assert.True(shift <= -16, $"the world moved {shift} px sideways");
 
-        XSession.Scroll(10);
+        // Four notches keep the zoom inside the range ImageMotion.Scale searches (up to 1.6).
+        XSession.Scroll(4);
         Thread.Sleep(1200);
         RgbImage zoomed = XSession.Capture(window);
         double scale = ImageMotion.Scale(panned, zoomed, top, bottom);
