@@ -161,7 +161,14 @@ public class WindowTests
         using GameProcess game = GameProcess.Start(["--scene", "RenderCheck"]);
         string window = XSession.WaitForWindow(game);
         // The window manager enforces it; the top bar's groups overlap in a window narrower than 800 pixels.
+        // The hint is set just after the window first shows, so give it a moment.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var min = XSession.MinimumSize(window);
+        while (min is null && clock.ElapsedMilliseconds < 5000)
+        {
+            Thread.Sleep(100);
+            min = XSession.MinimumSize(window);
+        }
         Assert.True(min is { Width: >= 800, Height: >= 600 }, $"minimum size asked for: {min?.ToString() ?? "none"}");
     }
 
