@@ -121,6 +121,7 @@ public sealed class Node
         parentNode?.children.Remove(this);
         if (parentNode == null) sceneObject.world?.RemoveRoot(sceneObject);
         parentNode = newParent;
+        if (sceneObject.world is { } w) w.reparents++;
         if (newParent != null) newParent.children.Add(this);
         else sceneObject.world?.AddRoot(sceneObject);
 

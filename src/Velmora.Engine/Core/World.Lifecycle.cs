@@ -9,6 +9,8 @@ public sealed partial class World
     readonly List<Component> startQueue = new();
     readonly ComponentList<Component> updaters = new(), fixedUpdaters = new();
     int deadUpdaters, deadFixedUpdaters;
+    // Counted so the input phase's layout can tell whether a screen may have gained a widget that takes the pointer.
+    internal int pointerWidgetsEnabled, reparents;
     // While destructions are processed, no copy is brought back (its entries are being dropped).
     bool walkingDestructions;
 
@@ -189,6 +191,7 @@ public sealed partial class World
     {
         if (c.enabledState || c.destroyed || c.sceneObject.pendingDestroy) return;
         c.enabledState = true;
+        if (c is UIWidget { blocksPointer: true }) pointerWidgetsEnabled++;
         Call(c, Hook.Enable);
         if (!c.started && !c.startQueued && c.enabledState) QueueStart(c);
     }

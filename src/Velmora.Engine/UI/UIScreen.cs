@@ -10,6 +10,10 @@ public sealed class UIScreen : Component
     /// <summary>Screens with a higher order draw on top and take the pointer first.</summary>
     public int sortOrder;
 
+    // What the last layout phase found under this screen: the layout it was, how many objects it looked at and
+    // how many widgets that take the pointer it placed.
+    internal int laidOutIn = -1, looked, pointerTakers;
+
     protected internal override void OnEnable() => UISystem.Of(world).Register(this);
     protected internal override void OnDisable() => UISystem.Of(world).Unregister(this);
 }

@@ -5,9 +5,9 @@ namespace Vm.Engine;
 
 /// <summary>
 /// Lays out the widgets of every active screen root, routes the pointer to them and keeps the draw list.
-/// In the input phase it lays out, takes the snapshot "pointer over a widget" (written to the input state) and
-/// sends enter, leave, press and drag to the topmost pointer-taking widget; in the layout phase it lays out
-/// again so the backend draws this frame's positions. Later widgets in the draw list lie on top.
+/// In the input phase it lays out the screens that may hold a pointer-taking widget, takes the snapshot "pointer
+/// over a widget" (written to the input state) and sends enter, leave, press and drag to the topmost pointer-taking
+/// widget; in the layout phase it lays out every screen again so the backend draws this frame's positions. Later widgets in the draw list lie on top.
 /// </summary>
 public sealed class UISystem : IWorldSystem
 {
@@ -40,6 +40,9 @@ public sealed class UISystem : IWorldSystem
     }
 
     UISelectable? hovered, pressedOn;
+    // The last layout phase's number and the world's counts of enabled pointer-taking widgets and of reparented
+    // nodes at that moment.
+    int layoutNumber, enabledAtLayout = -1, reparentsAtLayout = -1;
 
     static readonly Comparison<UIScreen> ScreenOrder = static (a, b) =>
         a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.sceneObject.creationIndex.CompareTo(b.sceneObject.creationIndex);
@@ -77,7 +80,11 @@ public sealed class UISystem : IWorldSystem
     public void OnInput(World world)
     {
         // This pass reads ahead by the last layout phase's visits and records none of its own: it looks at the same
-        // objects in the same order, and recording them twice a frame cost more than it told.
+        // objects in the same order, and recording them twice a frame cost more than it told. It is there for the
+        // hit test, so it skips a screen where the last layout phase placed nothing that takes the pointer, when no
+        // such widget has been enabled and no node moved to another parent since: its widgets keep that layout's
+        // rectangles until this frame's layout phase. (A widget's flag set at run time on such a screen counts from
+        // that layout phase on.)
         Layout(world, record: false);
         var input = world.input;
         Vec2 p = input.pointerPosition;
@@ -194,13 +201,33 @@ public sealed class UISystem : IWorldSystem
         float sw = world.screen.width, sh = world.screen.height;
         var size = new Vec2(sw, sh);
         var centre = new Vec2(sw * 0.5f, sh * 0.5f);
+        bool mayKeep = !record && world.pointerWidgetsEnabled == enabledAtLayout && world.reparents == reparentsAtLayout;
+        if (record)
+        {
+            layoutNumber++;
+            enabledAtLayout = world.pointerWidgetsEnabled;
+            reparentsAtLayout = world.reparents;
+        }
         for (int i = 0; i < screens.Count; i++)
         {
             var s = screens[i];
             if (!s.IsAlive() || !s.isActiveAndEnabled) continue;
+            if (mayKeep && s.laidOutIn == layoutNumber && s.pointerTakers == 0)
+            {
+                // Its looks still count, so the read-ahead stays in step with the objects of the screens after it.
+                looks += s.looked;
+                continue;
+            }
+            int looksBefore = looks, takersBefore = takesPointer.Count;
             var root = s.sceneObject;
             Visit(root, CollectionsMarshal.AsSpan(root.components), placed: true);
             Place(root, centre, size, Vec2.one);
+            if (record)
+            {
+                s.laidOutIn = layoutNumber;
+                s.looked = looks - looksBefore;
+                s.pointerTakers = takesPointer.Count - takersBefore;
+            }
         }
         if (record) visitingCount = looks;
     }

@@ -146,6 +146,49 @@ public class UIRoutingTests
         Assert.DoesNotContain("with:B", f.Calls);
     }
 
+    public enum Arrives { Created, ParentActivated, Reparented }
+
+    // The input phase passes over a screen whose last layout held nothing that takes the pointer (the bars and
+    // floating texts): a button that comes to such a screen between two frames must still be found at once.
+    [Theory]
+    [InlineData(Arrives.Created)]
+    [InlineData(Arrives.ParentActivated)]
+    [InlineData(Arrives.Reparented)]
+    public void A_button_that_comes_to_a_screen_of_plain_text_takes_the_pointer_in_the_next_input_phase(Arrives how)
+    {
+        using var f = new UiFixture();
+        var overlay = f.World.CreateObject("Overlay");
+        overlay.AddComponent<UIScreen>().sortOrder = 1;
+        f.Place("Label", new Vec2(600, 500), new Vec2(100, 30), overlay).AddComponent<UIText>().text = "12";
+        var group = f.Place("Group", new Vec2(400, 300), new Vec2(800, 600), overlay);
+        UIButton? b = null;
+        if (how == Arrives.ParentActivated)
+        {
+            group.SetActive(false);
+            b = f.Button("B", new Vec2(100, 100), new Vec2(50, 50), group);
+        }
+        // Outside every screen: laid out nowhere until it moves under one.
+        var aside = f.World.CreateObject("Aside");
+        if (how == Arrives.Reparented) b = f.Button("B", new Vec2(100, 100), new Vec2(50, 50), aside);
+        f.Point(100, 100);
+        f.Step();
+        Assert.False(f.Input.pointerOverWidget);
+
+        switch (how)
+        {
+            case Arrives.Created: b = f.Button("B", new Vec2(100, 100), new Vec2(50, 50), group); break;
+            case Arrives.ParentActivated: group.SetActive(true); break;
+            case Arrives.Reparented: b!.node.SetParent(group.node, keepWorld: false); break;
+        }
+        f.Step();
+
+        Assert.True(f.Input.pointerOverWidget);
+        Assert.Same(b, f.Ui.TopmostUnderPointer);
+        f.Down();
+        f.Up();
+        Assert.Contains("with:B", f.Calls);
+    }
+
     [Fact]
     public void Pointer_over_a_widget_is_a_snapshot_of_the_input_phase()
     {
