@@ -134,6 +134,42 @@ public class WindowTests
         Assert.Equal(0, game.ExitCode);
     }
 
+    [Theory]
+    [InlineData("pcm.!default { type null }\nctl.!default { type hw card 0 }\n")]
+    [InlineData("pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n")]
+    public void Closing_the_window_in_a_level_with_a_wave_under_way_ends_the_program_cleanly(string asoundrc)
+    {
+        XSession.Require();
+        using var level = new ScreenMap("Level1");
+        var spawn = level.Widget("HUD/SpawnButton");
+        string home = Path.Combine(Path.GetTempPath(), $"velmora-home-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(home);
+        try
+        {
+            // With a (null) sound device the new wave's sound is still playing when the window goes.
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), asoundrc);
+            using GameProcess game = GameProcess.Start(["--scene", "Level1"],
+                new Dictionary<string, string?> { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home });
+            string window = XSession.WaitForWindow(game);
+            WaitFor(window, img => img.Find((r, g, b) => g > r + 20 && g > b + 20).Count > 50_000, "the level to be drawn");
+            XSession.MouseMove(window, spawn.X, spawn.Y);
+            Thread.Sleep(100);
+            XSession.Click();
+            Thread.Sleep(300);
+
+            XSession.Close(window);
+            game.WaitForExit(10_000);
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}; stderr:\n{game.Stderr}");
+            Assert.Contains("spawning wave1", game.Stderr);
+            Assert.DoesNotContain("fatal", game.Stderr);
+            Assert.DoesNotContain("frame failed", game.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     [Fact]
     public void After_a_resize_the_scene_fills_the_new_size_and_keeps_its_projection()
     {

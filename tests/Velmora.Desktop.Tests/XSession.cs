@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Vm.Desktop.Tests;
 
@@ -104,6 +105,33 @@ public static class XSession
     public static void Resize(string window, int width, int height) =>
         Check("xdotool", "windowsize", "--sync", window, width.ToString(), height.ToString());
 
+    /// <summary>
+    /// Asks the window to close as a window manager's close button does (a WM_DELETE_WINDOW message). The test
+    /// display has no window manager and xdotool's windowclose destroys the window outright, so it is sent here.
+    /// </summary>
+    public static void Close(string window)
+    {
+        nint display = X11.XOpenDisplay(0);
+        if (display == 0) Assert.Fail($"cannot open the X display to close the window: {HowToRun}");
+        try
+        {
+            var message = new X11.ClientMessage
+            {
+                Type = X11.ClientMessageType,
+                Window = ulong.Parse(window),
+                MessageType = X11.XInternAtom(display, "WM_PROTOCOLS", false),
+                Format = 32,
+                Data0 = (long)X11.XInternAtom(display, "WM_DELETE_WINDOW", false),
+            };
+            if (X11.XSendEvent(display, message.Window, false, 0, ref message) == 0) Assert.Fail("XSendEvent refused the close message");
+            X11.XFlush(display);
+        }
+        finally
+        {
+            X11.XCloseDisplay(display);
+        }
+    }
+
     /// <summary>A picture of the window as it is on the display now.</summary>
     public static RgbImage Capture(string window)
     {
@@ -143,5 +171,28 @@ public static class XSession
             return (-1, $"{tool} timed out");
         }
         return (p.ExitCode, stdout + stderr.Result);
+    }
+
+    private static class X11
+    {
+        private const string Lib = "libX11.so.6";
+        public const int ClientMessageType = 33;
+
+        /// <summary>XClientMessageEvent inside the 192-byte XEvent union, as laid out on 64-bit Linux.</summary>
+        [StructLayout(LayoutKind.Explicit, Size = 192)]
+        public struct ClientMessage
+        {
+            [FieldOffset(0)] public int Type;
+            [FieldOffset(32)] public ulong Window;
+            [FieldOffset(40)] public ulong MessageType;
+            [FieldOffset(48)] public int Format;
+            [FieldOffset(56)] public long Data0;
+        }
+
+        [DllImport(Lib)] public static extern nint XOpenDisplay(nint name);
+        [DllImport(Lib)] public static extern int XCloseDisplay(nint display);
+        [DllImport(Lib)] public static extern ulong XInternAtom(nint display, string name, bool onlyIfExists);
+        [DllImport(Lib)] public static extern int XSendEvent(nint display, ulong window, bool propagate, long mask, ref ClientMessage e);
+        [DllImport(Lib)] public static extern int XFlush(nint display);
     }
 }
