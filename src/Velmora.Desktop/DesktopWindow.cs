@@ -13,6 +13,8 @@ internal sealed class DesktopWindow
     // The HUD is laid out in fixed pixels: below this its top bar's groups run into each other.
     public const int MinWidth = 800;
     public const int MinHeight = 600;
+    // Share of a screen smaller than the default window that the window takes, leaving room for the desktop's bars.
+    private const float SmallScreenShare = 0.9f;
     public const int TargetFps = 60;
     public const string Title = "Velmora";
     public const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
@@ -37,6 +39,7 @@ internal sealed class DesktopWindow
             Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (OpenGL 3.3 is needed)");
             return ExitCodes.Failure;
         }
+        FitSmallScreen();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
@@ -65,6 +68,25 @@ internal sealed class DesktopWindow
         Raylib.CloseWindow();
         return exit;
     }
+
+    /// <summary>
+    /// On a screen smaller than the default window (a netbook, a small virtual machine) the window would open with
+    /// its right and bottom edges, and the HUD's pause button and tower bar, off the screen: it takes most of the
+    /// screen instead, centred, though not less than the minimum size while the screen holds that.
+    /// </summary>
+    private static void FitSmallScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        if (screenW <= 0 || screenH <= 0 || (screenW >= DefaultWidth && screenH >= DefaultHeight)) return;
+        int w = Fit(screenW, DefaultWidth, MinWidth), h = Fit(screenH, DefaultHeight, MinHeight);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((screenW - w) / 2, (screenH - h) / 2);
+    }
+
+    // One side of the window: the default where the screen holds it, else most of the screen but not below the minimum.
+    private static int Fit(int screen, int preferred, int min) =>
+        screen >= preferred ? preferred : Math.Min(screen, Math.Max(min, (int)(screen * SmallScreenShare)));
 
     /// <summary>
     /// A fault in one frame must not close the window: it is logged (once per kind of fault) and the next frame runs.

@@ -209,6 +209,51 @@ public class WindowTests
     }
 
     [Fact]
+    public void On_a_screen_smaller_than_the_window_it_opens_to_fit_the_screen()
+    {
+        XSession.Require();
+        // A display of its own, as small as a netbook's: the shared one is larger than the default window.
+        var info = new System.Diagnostics.ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1024x600x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        using var xvfb = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
+        try
+        {
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            // Xvfb writes the display number it found free once it is ready, or ends and closes its output.
+            string? number = xvfb.StandardOutput.ReadLine();
+            if (!int.TryParse(number, out int display)) Assert.Fail($"Xvfb did not report its display (read '{number}')");
+
+            string file = Path.Combine(Path.GetTempPath(), $"velmora-shot-{Guid.NewGuid():N}.png");
+            try
+            {
+                using GameProcess game = GameProcess.Run(["--scene", "Level1", "--frames", "20", "--screenshot", file],
+                    new Dictionary<string, string?> { ["DISPLAY"] = $":{display}" });
+                Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}; stderr:\n{game.Stderr}");
+                RgbImage shot = RgbImage.Load(file);
+                // Inside the screen, so the HUD's right-hand corner (pause) shows, and no smaller than the HUD needs.
+                Assert.True(shot.Width is >= 800 and <= 1024 && shot.Height <= 600, $"window {shot.Width} x {shot.Height} on a 1024 x 600 screen");
+            }
+            finally
+            {
+                File.Delete(file);
+            }
+        }
+        finally
+        {
+            // Asked to end, Xvfb removes its socket and lock file; killed outright it would leave them behind.
+            using (var term = System.Diagnostics.Process.Start("kill", ["-TERM", xvfb.Id.ToString()])) term.WaitForExit();
+            if (!xvfb.WaitForExit(5000)) xvfb.Kill();
+            xvfb.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void A_scene_that_cannot_load_shows_its_error_in_the_window_over_the_menu()
     {
         XSession.Require();
