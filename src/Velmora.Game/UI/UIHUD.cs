@@ -8,7 +8,8 @@ namespace Vm.Game.UI;
 
 /// <summary>
 /// The in-level HUD: life, wave counter, one entry per resource, the spawn button with the countdown to the
-/// next wave, the fast-forward toggle and the pause button. Its widget handlers are bound in the scene.
+/// next wave, the fast-forward toggle and the pause button. Its widget handlers are bound in the scene. The
+/// Escape key does what the pause button does, as a desktop player expects.
 /// </summary>
 public class UIHUD : Component
 {
@@ -89,6 +90,11 @@ public class UIHUD : Component
             SetActive(buttonSpawn, false);
             timerDuration = SpawnManager.GetAutoStartDelay();
         }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (world.input.GetKeyDown(Key.Escape)) OnPauseButton();
     }
 
     protected override void OnFixedUpdate()

@@ -78,6 +78,33 @@ public class HudScreenTests
     }
 
     [Fact]
+    public void Escape_pauses_and_resumes_like_the_pause_button_but_not_once_the_game_is_over()
+    {
+        using var l = new ScreenLevel(["HUD", "PauseMenu"]);
+        l.Host.StepFrames(2);
+        var menu = l.Screens["PauseMenu"];
+        void Escape()
+        {
+            l.World.input.SetKey(Key.Escape, true);
+            l.Host.StepFrames(1);
+            l.World.input.SetKey(Key.Escape, false);
+            l.Host.StepFrames(1);
+        }
+
+        Escape();
+        Assert.Equal(_GameState.Pause, GameControl.GetGameState());
+        Assert.True(menu.activeSelf && UIPauseMenu.isOn);
+        Escape();
+        Assert.Equal(_GameState.Play, GameControl.GetGameState());
+        Assert.False(menu.activeSelf);
+
+        GameControl.instance!.gameState = _GameState.Over;
+        Escape();
+        Assert.Equal(_GameState.Over, GameControl.GetGameState());
+        Assert.False(menu.activeSelf);
+    }
+
+    [Fact]
     public void Pause_does_nothing_once_the_game_is_over()
     {
         using var l = new ScreenLevel(["HUD", "PauseMenu"]);
