@@ -12,7 +12,6 @@ public abstract class Collider : Component
 
     internal int physicsId = -1;
     internal long sequence;
-    internal Vec3 cachedMin, cachedMax;
     // Kept by a reused copy: it says whether the index still holds it among the moved colliders.
     [KeptOnReuse] internal bool queuedMove;
     internal int cellX, cellZ;

@@ -36,11 +36,14 @@ public sealed partial class Physics
     /// <summary>Set to answer every query with a plain scan (for comparison and benchmarks).</summary>
     public bool UseIndex { get; set; } = true;
 
-    List<Collider>? Column(int x, int z)
+    List<Collider>? Column(int x, int z) => TrySlot(x, z, out int slot) ? columns[slot] : null;
+
+    // Where the column of cell (x, z) sits in the flat grid arrays, when the cell lies inside the grid.
+    bool TrySlot(int x, int z, out int slot)
     {
         int gx = x - originX, gz = z - originZ;
-        if ((uint)gx >= GridSide || (uint)gz >= GridSide) return null;
-        return columns[gz * GridSide + gx];
+        slot = gz * GridSide + gx;
+        return (uint)gx < GridSide && (uint)gz < GridSide;
     }
     static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
@@ -164,7 +167,7 @@ public sealed partial class Physics
 
     static int LayerBit(Collider c) => 1 << c.sceneObject.layer;
 
-    // Where the column of cell (x, z) sits in the flat grid arrays; the cell must lie inside the grid.
+    // TrySlot for a cell known to lie inside the grid (a binned collider's).
     int SlotOf(int x, int z) => (z - originZ) * GridSide + (x - originX);
 
     // An object's layer changed (or its activity): its colliders' bits join their column's before any query.
@@ -220,10 +223,7 @@ public sealed partial class Physics
             if (dxSq > cullSq) continue;
             for (int z = z0; z <= z1; z++)
             {
-                int gx = x - originX, gz = z - originZ;
-                if ((uint)gx >= GridSide || (uint)gz >= GridSide) continue;
-                int slot = gz * GridSide + gx;
-                if ((columnLayers[slot] & layerMask) == 0) continue;
+                if (!TrySlot(x, z, out int slot) || (columnLayers[slot] & layerMask) == 0) continue;
                 var list = columns[slot];
                 if (list == null || list.Count == 0) continue;
                 float dz = GapToCell(center.z, z);

@@ -23,12 +23,16 @@ public sealed class TrailRenderer : Component
     /// <summary>Point i from oldest (0) to newest, with its age in seconds.</summary>
     public Vec3 GetPoint(int i, out float age)
     {
-        int k = (head - count + i + MaxPoints * 2) % MaxPoints;
+        int k = SlotOf(i);
         age = ages[k];
         return points[k];
     }
 
     public void Clear() { count = 0; }
+
+    // The ring's slot of point i, counted from the oldest, and of the newest point.
+    int SlotOf(int i) => (head - count + i + MaxPoints * 2) % MaxPoints;
+    int NewestSlot => (head - 1 + MaxPoints) % MaxPoints;
 
     protected internal override void OnEnable() => Clear();
 
@@ -42,8 +46,8 @@ public sealed class TrailRenderer : Component
     internal override void PrefetchForUpdate()
     {
         if (count == 0) return;
-        int newest = (head - 1 + MaxPoints) % MaxPoints;
-        MemoryHint.Prefetch(MemoryHint.Address(ref ages[(head - count + MaxPoints) % MaxPoints]));
+        int newest = NewestSlot;
+        MemoryHint.Prefetch(MemoryHint.Address(ref ages[SlotOf(0)]));
         MemoryHint.Prefetch(MemoryHint.Address(ref ages[newest]));
         MemoryHint.Prefetch(MemoryHint.Address(ref points[newest]));
     }
@@ -60,12 +64,11 @@ public sealed class TrailRenderer : Component
             oldest = 0;
         }
         Age(ages.AsSpan(oldest, head - oldest), dt);
-        while (count > 0 && ages[(head - count + MaxPoints * 2) % MaxPoints] > time) count--;
+        while (count > 0 && ages[SlotOf(0)] > time) count--;
         Vec3 p = node.position;
         if (count > 0)
         {
-            int last = (head - 1 + MaxPoints) % MaxPoints;
-            if ((points[last] - p).sqrMagnitude < MinSpacing * MinSpacing) return;
+            if ((points[NewestSlot] - p).sqrMagnitude < MinSpacing * MinSpacing) return;
         }
         points[head] = p; ages[head] = 0f;
         head = (head + 1) % MaxPoints;

@@ -7,7 +7,8 @@ namespace Vm.Engine;
 /// Lays out the widgets of every active screen root, routes the pointer to them and keeps the draw list.
 /// In the input phase it lays out the screens that may hold a pointer-taking widget, takes the snapshot "pointer
 /// over a widget" (written to the input state) and sends enter, leave, press and drag to the topmost pointer-taking
-/// widget; in the layout phase it lays out every screen again so the backend draws this frame's positions. Later widgets in the draw list lie on top.
+/// widget; in the layout phase it lays out every screen again so the backend draws this frame's positions. Later
+/// widgets in the draw list lie on top.
 /// </summary>
 public sealed class UISystem : IWorldSystem
 {
@@ -24,7 +25,7 @@ public sealed class UISystem : IWorldSystem
     // Kept in blocks, so a table that grows with the widgets takes one more block at a time instead of copying
     // itself into one twice its size (megabytes at once with thousands of bars).
     VisitLines[]?[] visited = new VisitLines[]?[1], visiting = new VisitLines[]?[1];
-    int visitedCount, visitingCount;
+    int visitingCount;
     // This pass's read-ahead (the last recorded pass's visits) and its length, this pass's looks so far, and
     // whether it records them.
     VisitLines[]?[] ahead = new VisitLines[]?[1];
@@ -150,7 +151,7 @@ public sealed class UISystem : IWorldSystem
         TopmostUnderPointer = null;
         drawList.Clear();
         takesPointer.Clear();
-        visitedCount = visitingCount = aheadCount = 0;
+        visitingCount = aheadCount = 0;
         for (int i = screens.Count - 1; i >= 0; i--) if (!screens[i].IsAlive()) screens.RemoveAt(i);
     }
 
@@ -175,19 +176,11 @@ public sealed class UISystem : IWorldSystem
     {
         drawList.Clear();
         takesPointer.Clear();
-        if (record)
-        {
-            // The last recorded pass's visits become this pass's read-ahead.
-            (visited, visiting) = (visiting, visited);
-            visitedCount = visitingCount;
-            ahead = visited;
-            aheadCount = visitedCount;
-        }
-        else
-        {
-            ahead = visiting;
-            aheadCount = visitingCount;
-        }
+        // The last recorded pass's visits are this pass's read-ahead; a recording pass moves them aside first, to
+        // write its own in their place.
+        if (record) (visited, visiting) = (visiting, visited);
+        ahead = record ? visited : visiting;
+        aheadCount = visitingCount;
         recording = record;
         looks = 0;
         // Sort orders may change at run time; checking is cheaper than sorting every frame.
