@@ -129,7 +129,7 @@ internal sealed class RoutineScheduler
         int t = 0;
         for (int i = 0; i < waiting.Count || t < dueTimed.Count;)
         {
-            if (i + 8 < waiting.Count) MemoryHint.Prefetch(waiting[i + 8]);
+            ReadAhead(waiting, i);
             TimedRoutine r;
             bool fromTimed = t < dueTimed.Count && (i >= waiting.Count || dueTimed[t].waitOrder < waiting[i].waitOrder);
             if (fromTimed) r = dueTimed[t++];
@@ -167,6 +167,26 @@ internal sealed class RoutineScheduler
         purgeScratch.Clear();
     }
 
+    // A resume stalls in turn on the record, its owner and the owner's object (the liveness test), and the routine
+    // itself, all scattered over the heap: ask for the record eight entries ahead, for its owner and routine once
+    // the record has arrived, four ahead, and for the owner's object two ahead.
+    static void ReadAhead(List<TimedRoutine> list, int i)
+    {
+        int count = list.Count;
+        if (i + 8 < count) MemoryHint.Prefetch(list[i + 8]);
+        if (i + 4 < count)
+        {
+            var r = list[i + 4];
+            if (r.owner is not null) MemoryHint.Prefetch(r.owner);
+            if (r.iterator is not null) MemoryHint.Prefetch(r.iterator);
+        }
+        if (i + 2 < count)
+        {
+            var o = list[i + 2].owner?.sceneObject;
+            if (o is not null) MemoryHint.Prefetch(o);
+        }
+    }
+
     internal void BeginFixedStep() => stepIndex++;
 
     /// <summary>Runs right after each fixed step's fixed updates.</summary>
@@ -183,6 +203,7 @@ internal sealed class RoutineScheduler
         fixedKept.Clear();
         for (int i = 0; i < fixedWaiting.Count; i++)
         {
+            ReadAhead(fixedWaiting, i);
             var r = fixedWaiting[i];
             if (r.iterator == null) { Released(r); continue; }
             if (!r.OwnerAlive) { r.Stop(); Released(r); continue; }
