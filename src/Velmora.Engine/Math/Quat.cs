@@ -112,6 +112,9 @@ public struct Quat : IEquatable<Quat>
     public readonly Quat Normalized()
     {
         float m = MathF.Sqrt(x * x + y * y + z * z + w * w);
+        // Most rotations put through here are unit length to the last bit already (a node's setter renormalizes
+        // what was normalized before): dividing by exactly 1 would change nothing, so skip the four divisions.
+        if (m == 1f) return this;
         return m < 1e-12f ? identity : new Quat(x / m, y / m, z / m, w / m);
     }
 

@@ -86,4 +86,21 @@ public class RotationTests
         Assert.Equal(180f, Quat.Angle(Quat.identity, Quat.Euler(0, 180, 0)), 2);
         Assert.Equal(170f, Quat.Angle(Quat.identity, Quat.Euler(0, 190, 0)), 2);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]
+    [InlineData(0f, 0.38268346f, 0f, 0.9238795f)]     // a yaw whose norm rounds to exactly 1
+    [InlineData(0f, 0.38268343f, 0f, 0.9238795f)]     // one bit off: the norm falls just below 1
+    [InlineData(0.1f, -0.7f, 0.2f, 0.6782330f)]       // rounds to 1 too
+    [InlineData(1f, 2f, 3f, 4f)]
+    [InlineData(0f, 0f, 0f, -2f)]
+    public void Normalized_divides_by_the_norm_bit_for_bit(float x, float y, float z, float w)
+    {
+        // Replays and the behaviour fingerprint rest on this being exact, shortcuts included.
+        float m = MathF.Sqrt(x * x + y * y + z * z + w * w);
+        Quat n = new Quat(x, y, z, w).Normalized();
+        float[] expected = [x / m, y / m, z / m, w / m];
+        float[] actual = [n.x, n.y, n.z, n.w];
+        Assert.Equal(Array.ConvertAll(expected, BitConverter.SingleToInt32Bits), Array.ConvertAll(actual, BitConverter.SingleToInt32Bits));
+    }
 }
