@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vm.Engine;
 
 /// <summary>
@@ -157,6 +159,9 @@ public struct Quat : IEquatable<Quat>
         a.w * b.z + a.x * b.y - a.y * b.x + a.z * b.w,
         a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z);
 
+    // Inlined: called, its Vec3 answer goes back through memory one float at a time and the caller's wider read
+    // of it waits for the stores to land (store forwarding fails), which cost more than the arithmetic.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator *(Quat q, Vec3 v)
     {
         // v' = v + 2w(q×v) + 2q×(q×v)
