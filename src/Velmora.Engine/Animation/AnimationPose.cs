@@ -38,6 +38,8 @@ internal sealed class AnimationPose
         public int life;
         // The slots rise with the curves, so going through the curves writes the nodes in slot order.
         public bool inSlotOrder;
+        // The curves' slots are firstSlot, firstSlot + 1, ... (the usual case): -1 when they are not.
+        public int firstSlot;
     }
 
     readonly Node root;
@@ -210,15 +212,16 @@ internal sealed class AnimationPose
     /// </summary>
     bool ApplyLone(AnimationClip clip, float time, float weight)
     {
-        ref readonly var b = ref Bind(clip);
-        if (!b.inSlotOrder) return false;
         var curves = clip.curveList;
+        // The same clip as last time, with no curve added and no new life since: its binding is as it was.
+        if (!ReferenceEquals(clip, lastBound.clip) || lastBound.count != curves.Count || lastBound.life != life) lastBound = Bind(clip);
+        if (!lastBound.inSlotOrder) return false;
         var slots = this.slots;
         var slotOf = this.slotOf;
-        int first = b.first;
-        for (int i = 0; i < b.count; i++)
+        int first = lastBound.first, firstSlot = lastBound.firstSlot, count = lastBound.count;
+        for (int i = 0; i < count; i++)
         {
-            ref readonly var slot = ref slots[slotOf[first + i]];
+            ref readonly var slot = ref slots[firstSlot >= 0 ? firstSlot + i : slotOf[first + i]];
             var n = slot.node;
             if (n == null) continue;
             var c = curves[i];
@@ -264,6 +267,10 @@ internal sealed class AnimationPose
         acc = new Quat(acc.x + q.x * w, acc.y + q.y * w, acc.z + q.z * w, acc.w + q.w * w);
     }
 
+    // A copy of the binding the last lone frame used, inside the pose, so a frame that plays the same clip again
+    // (nearly every frame) reads neither the bindings nor, when its slots follow on, the slot indices.
+    Binding lastBound;
+
     ref readonly Binding Bind(AnimationClip clip)
     {
         int count = clip.curveList.Count;
@@ -300,6 +307,9 @@ internal sealed class AnimationPose
             if (i > 0 && s <= slotOf[slotOfCount + i - 1]) b.inSlotOrder = false;
             slotOf[slotOfCount + i] = s;
         }
+        b.firstSlot = count > 0 ? slotOf[slotOfCount] : 0;
+        for (int i = 1; i < count; i++)
+            if (slotOf[slotOfCount + i] != b.firstSlot + i) { b.firstSlot = -1; break; }
         slotOfCount += count;
     }
 

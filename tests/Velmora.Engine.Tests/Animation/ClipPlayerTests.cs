@@ -310,6 +310,39 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void A_clip_leaving_out_a_node_of_an_earlier_clip_drives_the_nodes_it_names_and_clips_played_in_turn_each_drive_theirs()
+    {
+        var (world, player, body) = Rig();
+        var head = world.CreateObject("Head").node;
+        var tail = world.CreateObject("Tail").node;
+        head.SetParent(player.node, false);
+        tail.SetParent(player.node, false);
+        var a = new AnimationClip("a") { length = 1f };
+        a.Curve("Body").AddPositionKey(0, new Vec3(1, 0, 0));
+        a.Curve("Head").AddPositionKey(0, new Vec3(2, 0, 0));
+        a.Curve("Tail").AddPositionKey(0, new Vec3(3, 0, 0));
+        // Body and Tail: in the order of the first clip's nodes, with Head left out between them.
+        var b = new AnimationClip("b") { length = 1f };
+        b.Curve("Body").AddPositionKey(0, new Vec3(0, 4, 0));
+        b.Curve("Tail").AddPositionKey(0, new Vec3(0, 5, 0));
+        player.AddClip(a, "a").wrapMode = WrapMode.Loop;
+        player.AddClip(b, "b").wrapMode = WrapMode.Loop;
+
+        player.Play("a");
+        player.Advance(0.1f);
+        player.Play("b");
+        player.Advance(0.1f);
+        Assert.True(body.localPosition.Equals(new Vec3(0, 4, 0)));
+        Assert.True(head.localPosition.Equals(new Vec3(2, 0, 0)));
+        Assert.True(tail.localPosition.Equals(new Vec3(0, 5, 0)));
+
+        player.Play("a");
+        player.Advance(0.1f);
+        Assert.True(body.localPosition.Equals(new Vec3(1, 0, 0)));
+        Assert.True(tail.localPosition.Equals(new Vec3(3, 0, 0)));
+    }
+
+    [Fact]
     public void A_pooled_copys_next_life_gets_its_clips_back_as_new_states()
     {
         using var t = new TestWorld();
