@@ -156,6 +156,8 @@ public partial class Unit
     /// The turret aim step, run every fixed step: turns turret (and barrel) towards the target and judges whether
     /// it is aimed. A creep's idle turret drifts back to rest; a tower's stays where it last pointed.
     /// </summary>
+    // In steps of a few methods: as one large method the quaternion maths outgrew what the compiler inlines into
+    // it, and every call made it store and reload all the floats it held.
     public void AimTurret()
     {
         // The target is read once: each read checks its handle.
@@ -169,40 +171,54 @@ public partial class Unit
                 targetInLOS = true;
                 return;
             }
-
-            // The shoot object for the lift is looked up before the target's position: the two walks through
-            // memory then overlap instead of one waiting for the other.
-            var liftSource = rotateTurretAimInXAxis ? AimShootObject() : null;
-            float t = turretRotateSpeed * Clock.fixedDeltaTime;
-            var aimNode = aimed.GetTargetT();
-            if (unitT is not null && !ReferenceEquals(unitT.aimAhead.aim, aimNode)) unitT.TakeAimReadAhead(aimed, aimNode, turret!, liftSource);
-            var p = aimNode.position;
-            var turretPos = turret!.position;
-            var barrel = barrelObject;
-
-            if (rotateTurretAimInXAxis && barrel.IsAlive())
-            {
-                var levelDir = new Vec3(p.x, turretPos.y, p.z) - turretPos;
-                turret.rotation = Quat.Slerp(turret.rotation, Quat.LookRotation(levelDir), t);
-
-                float elevation = Quat.LookRotation(p - barrel!.position).eulerAngleX;
-                float lift = AimLift(liftSource, Vec3.Distance(p, turretPos));
-                var goal = turret.rotation * Quat.Euler(elevation - lift, 0, 0);
-                barrel.rotation = Quat.Slerp(barrel.rotation, goal, t);
-                targetInLOS = Quat.Angle(barrel.rotation, goal) < aimTolerance;
-            }
-            else
-            {
-                if (!rotateTurretAimInXAxis) p.y = turretPos.y;
-                var goal = Quat.LookRotation(p - turretPos);
-                if (rotateTurretAimInXAxis)
-                    goal *= Quat.Euler(-AimLift(liftSource, Vec3.Distance(p, turretPos)), 0, 0);
-                turret.rotation = Quat.Slerp(turret.rotation, goal, t);
-                targetInLOS = Quat.Angle(turret.rotation, goal) < aimTolerance;
-            }
+            AimAt(aimed, turret!);
             return;
         }
+        IdleTurret(aimed, turret);
+    }
 
+    void AimAt(Unit aimed, Node turret)
+    {
+        // The shoot object for the lift is looked up before the target's position: the two walks through
+        // memory then overlap instead of one waiting for the other.
+        var liftSource = rotateTurretAimInXAxis ? AimShootObject() : null;
+        float t = turretRotateSpeed * Clock.fixedDeltaTime;
+        var aimNode = aimed.GetTargetT();
+        if (unitT is not null && !ReferenceEquals(unitT.aimAhead.aim, aimNode)) unitT.TakeAimReadAhead(aimed, aimNode, turret, liftSource);
+        var p = aimNode.position;
+        var turretPos = turret.position;
+        var barrel = barrelObject;
+
+        if (rotateTurretAimInXAxis && barrel.IsAlive()) AimWithBarrel(turret, barrel!, p, turretPos, t, liftSource);
+        else AimTurretAlone(turret, p, turretPos, t, liftSource);
+    }
+
+    // The turret turns level towards the target, the barrel tilts up to it less the launch lift.
+    void AimWithBarrel(Node turret, Node barrel, Vec3 p, Vec3 turretPos, float t, ShootObject? liftSource)
+    {
+        var levelDir = new Vec3(p.x, turretPos.y, p.z) - turretPos;
+        turret.rotation = Quat.Slerp(turret.rotation, Quat.LookRotation(levelDir), t);
+
+        float elevation = Quat.LookRotation(p - barrel.position).eulerAngleX;
+        float lift = AimLift(liftSource, Vec3.Distance(p, turretPos));
+        var goal = turret.rotation * Quat.Euler(elevation - lift, 0, 0);
+        barrel.rotation = Quat.Slerp(barrel.rotation, goal, t);
+        targetInLOS = Quat.Angle(barrel.rotation, goal) < aimTolerance;
+    }
+
+    // Without a barrel the turret does both: level, or tilted by the lift when it aims in the vertical too.
+    void AimTurretAlone(Node turret, Vec3 p, Vec3 turretPos, float t, ShootObject? liftSource)
+    {
+        if (!rotateTurretAimInXAxis) p.y = turretPos.y;
+        var goal = Quat.LookRotation(p - turretPos);
+        if (rotateTurretAimInXAxis)
+            goal *= Quat.Euler(-AimLift(liftSource, Vec3.Distance(p, turretPos)), 0, 0);
+        turret.rotation = Quat.Slerp(turret.rotation, goal, t);
+        targetInLOS = Quat.Angle(turret.rotation, goal) < aimTolerance;
+    }
+
+    void IdleTurret(Unit? aimed, Node? turret)
+    {
         if (aimed is null && unitT is not null && unitT.aimAhead.target is not null) unitT.aimAhead = default;
 
         // Only a creep's turret drifts back, and only with no target (a stunned one holds still).
