@@ -225,6 +225,28 @@ internal sealed class AnimationPose
             var n = slot.node;
             if (n == null) continue;
             var c = curves[i];
+            if (weight >= 1f)
+            {
+                // Full weight, the usual case: the arithmetic below at a weight of 1, less what cannot change a bit
+                // (a sample times 1, and the test that turns a rotation added to zero round). The rest pose times 0
+                // stays: it is what an infinite or NaN rest pose makes of the sum.
+                if (c.hasPosition)
+                {
+                    var p = (Vec3.zero + c.SamplePosition(time)) + slot.restPos * 0f;
+                    if (!p.Equals(n.localPosition)) n.localPosition = p;
+                }
+                if (c.hasRotation)
+                {
+                    var q = c.SampleRotation(time);
+                    n.localRotation = new Quat(0f + q.x, 0f + q.y, 0f + q.z, 0f + q.w);
+                }
+                if (c.hasScale)
+                {
+                    var k = (Vec3.zero + c.SampleScale(time)) + slot.restScale * 0f;
+                    if (!k.Equals(n.localScale)) n.localScale = k;
+                }
+                continue;
+            }
             if (c.hasPosition)
             {
                 float w = MathF.Min(weight, 1f), left = 1f - w;
