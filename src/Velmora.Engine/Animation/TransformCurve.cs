@@ -47,14 +47,49 @@ public sealed class TransformCurve
         }
     }
 
-    public void AddPositionKey(float time, Vec3 value) => Insert(ref positionTimes, ref positionValues, ref positionCount, time, value);
-    public void AddRotationKey(float time, Quat value) { Insert(ref rotationTimes, ref rotationValues, ref rotationCount, time, value.Normalized()); spansStale = true; }
-    public void AddScaleKey(float time, Vec3 value) => Insert(ref scaleTimes, ref scaleValues, ref scaleCount, time, value);
+    public void AddPositionKey(float time, Vec3 value) { Insert(ref positionTimes, ref positionValues, ref positionCount, time, value); lastPositionTime = None; }
+    public void AddRotationKey(float time, Quat value) { Insert(ref rotationTimes, ref rotationValues, ref rotationCount, time, value.Normalized()); spansStale = true; lastRotationTime = None; }
+    public void AddScaleKey(float time, Vec3 value) { Insert(ref scaleTimes, ref scaleValues, ref scaleCount, time, value); lastScaleTime = None; }
 
-    public Vec3 SamplePosition(float time) => SampleVec(positionTimes, positionValues, positionCount, time);
-    public Vec3 SampleScale(float time) => SampleVec(scaleTimes, scaleValues, scaleCount, time);
+    // Models that started a clip in the same frame at the same speed (a crowd spawned together) sample it at the
+    // same time bit for bit, one after another. Each channel keeps its last sample with the time's bits and hands
+    // it out again for the same bits, instead of searching the keys and interpolating (for a rotation, two sines)
+    // once more; a new key forgets it. Clips are sampled on the frame thread only.
+    const long None = -1;
+    long lastPositionTime = None, lastRotationTime = None, lastScaleTime = None;
+    Vec3 lastPosition, lastScale;
+    Quat lastRotation;
+
+    static long Bits(float time) => BitConverter.SingleToUInt32Bits(time);
+
+    public Vec3 SamplePosition(float time)
+    {
+        long bits = Bits(time);
+        if (bits == lastPositionTime) return lastPosition;
+        lastPosition = SampleVec(positionTimes, positionValues, positionCount, time);
+        lastPositionTime = bits;
+        return lastPosition;
+    }
+
+    public Vec3 SampleScale(float time)
+    {
+        long bits = Bits(time);
+        if (bits == lastScaleTime) return lastScale;
+        lastScale = SampleVec(scaleTimes, scaleValues, scaleCount, time);
+        lastScaleTime = bits;
+        return lastScale;
+    }
 
     public Quat SampleRotation(float time)
+    {
+        long bits = Bits(time);
+        if (bits == lastRotationTime) return lastRotation;
+        lastRotation = Interpolate(time);
+        lastRotationTime = bits;
+        return lastRotation;
+    }
+
+    Quat Interpolate(float time)
     {
         int n = rotationCount;
         if (n == 0) return Quat.identity;

@@ -262,6 +262,33 @@ public class ClipPlayerTests
         Assert.True(c.SampleRotation(0.75f).Equals(Quat.Slerp(m, b, 0.5f)));
     }
 
+    [Theory]
+    [InlineData(Channel.Position)]
+    [InlineData(Channel.Rotation)]
+    [InlineData(Channel.Scale)]
+    public void A_key_added_between_two_samples_at_the_same_time_changes_the_second(Channel channel)
+    {
+        var c = new TransformCurve("Body");
+        void Key(float t, float v)
+        {
+            if (channel == Channel.Position) c.AddPositionKey(t, new Vec3(v, 0, 0));
+            else if (channel == Channel.Rotation) c.AddRotationKey(t, Quat.Euler(0, v, 0));
+            else c.AddScaleKey(t, new Vec3(v, 1, 1));
+        }
+        float Sample(float t) => channel switch
+        {
+            Channel.Position => c.SamplePosition(t).x,
+            Channel.Rotation => c.SampleRotation(t).eulerAngles.y,
+            _ => c.SampleScale(t).x,
+        };
+        Key(0f, 10f);
+        Key(1f, 30f);
+        Assert.Equal(20f, Sample(0.5f), 3);
+        Assert.Equal(20f, Sample(0.5f), 3);
+        Key(0.5f, 40f);
+        Assert.Equal(40f, Sample(0.5f), 3);
+    }
+
     [Fact]
     public void A_state_started_or_stopped_through_its_flag_plays_or_stops_with_it()
     {
