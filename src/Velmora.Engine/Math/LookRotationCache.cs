@@ -31,5 +31,5 @@ public struct LookRotationCache
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }

@@ -36,10 +36,8 @@ public class UnitCreep : Unit
     int stepWaypointID = -1;
     List<Vec3>? stepWaypointList;
     Vec3 stepWaypoint;
-    // Walking a straight leg, the direction to the waypoint normalizes to the same floats nearly every step, and
-    // once the creep faces along it the turn towards it repeats bit for bit too.
+    // Walking a straight leg, the direction to the waypoint normalizes to the same floats nearly every step.
     LookRotationCache heading;
-    SlerpCache turn;
 
     protected override void OnCreate()
     {
@@ -99,7 +97,7 @@ public class UnitCreep : Unit
         if (d < ArrivalDistance) return true;
 
         if (moveSpeed > 0)
-            thisT.rotation = turn.Slerp(thisT.rotation, heading.LookRotation(goal - pos), rotateSpd * Clock.deltaTime);
+            thisT.rotation = Quat.Slerp(thisT.rotation, heading.LookRotation(goal - pos), rotateSpd * Clock.deltaTime);
 
         float step = moveSpeed * slowMultiplier * Clock.fixedDeltaTime;
         thisT.position = step >= d ? goal : pos + (goal - pos) * (MathF.Max(0, step) / d);
