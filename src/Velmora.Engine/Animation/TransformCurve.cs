@@ -62,22 +62,17 @@ public sealed class TransformCurve
 
     static long Bits(float time) => BitConverter.SingleToUInt32Bits(time);
 
-    public Vec3 SamplePosition(float time)
-    {
-        long bits = Bits(time);
-        if (bits == lastPositionTime) return lastPosition;
-        lastPosition = SampleVec(positionTimes, positionValues, positionCount, time);
-        lastPositionTime = bits;
-        return lastPosition;
-    }
+    public Vec3 SamplePosition(float time) => SampleKept(positionTimes, positionValues, positionCount, time, ref lastPositionTime, ref lastPosition);
 
-    public Vec3 SampleScale(float time)
+    public Vec3 SampleScale(float time) => SampleKept(scaleTimes, scaleValues, scaleCount, time, ref lastScaleTime, ref lastScale);
+
+    static Vec3 SampleKept(float[] times, Vec3[] values, int n, float time, ref long lastTime, ref Vec3 last)
     {
         long bits = Bits(time);
-        if (bits == lastScaleTime) return lastScale;
-        lastScale = SampleVec(scaleTimes, scaleValues, scaleCount, time);
-        lastScaleTime = bits;
-        return lastScale;
+        if (bits == lastTime) return last;
+        last = SampleVec(times, values, n, time);
+        lastTime = bits;
+        return last;
     }
 
     public Quat SampleRotation(float time)
