@@ -49,6 +49,7 @@ public sealed class AnimationClip : IAsset
     {
         foreach (var c in curveList) if (c.path == path) return c;
         var curve = new TransformCurve(path);
+        AnimationPose.WriteAllHeld();
         curveList.Add(curve);
         return curve;
     }

@@ -10,8 +10,11 @@ namespace Vm.Engine;
 /// A position or scale equal to what the node already holds is not written again. A pose its pooled object
 /// keeps for a later life (a new <see cref="SceneObject.generation"/>) keeps which node each clip's curves drive,
 /// and takes the rest poses (and gives its warnings) again as a new pose would.
+/// A frame that only plays the clip the last lone frame played, at full weight, is held back: its nodes take it
+/// when they are next looked at (see <see cref="HeldTransforms"/>), or the next frame replaces it. Most creeps'
+/// poses are looked at only by the renderer, so a world without one samples few of them.
 /// </summary>
-internal sealed class AnimationPose
+internal sealed class AnimationPose : HeldTransforms
 {
     struct Slot
     {
@@ -72,7 +75,12 @@ internal sealed class AnimationPose
         heldClip = null;
         blending = false;
         // A new life of the object: rest poses are taken again as each clip is first added in it.
-        if (objectGeneration != generation) { generation = objectGeneration; life++; }
+        if (objectGeneration != generation)
+        {
+            if (holding) WriteHeld();
+            generation = objectGeneration;
+            life++;
+        }
     }
 
     /// <summary>
@@ -82,6 +90,8 @@ internal sealed class AnimationPose
     /// </summary>
     public void NoteLines(ref PoseLines lines)
     {
+        // A held frame reads none of it.
+        if (holding) { lines = default; return; }
         lines.bindings = MemoryHint.Address(bindings);
         lines.slotOf = MemoryHint.Address(slotOf);
         lines.slots = MemoryHint.Address(slots);
@@ -124,6 +134,8 @@ internal sealed class AnimationPose
 
     void ReleaseHeld()
     {
+        // A second sample: this frame blends, so the frame held back is written first.
+        if (holding) WriteHeld();
         blending = true;
         if (heldClip is null) return;
         var clip = heldClip;
@@ -178,6 +190,16 @@ internal sealed class AnimationPose
     /// <summary>Writes every node touched since <see cref="Begin"/>.</summary>
     public void Apply()
     {
+        if (heldClip is not null && MayHoldBack(heldClip, heldWeight))
+        {
+            // It writes every channel that a frame held back wrote, so that one is simply replaced.
+            pendingClip = heldClip;
+            pendingTime = heldTime;
+            heldClip = null;
+            Hold();
+            return;
+        }
+        if (holding) WriteHeld();
         if (heldClip is not null && ApplyLone(heldClip, heldTime, heldWeight)) { heldClip = null; return; }
         ReleaseHeld();
         blending = false;
@@ -335,6 +357,107 @@ internal sealed class AnimationPose
         slotOfCount += count;
     }
 
+    // The frame held back: a lone clip at full weight, with its binding as in lastBound.
+    AnimationClip? pendingClip;
+    float pendingTime;
+    // Cleared for good when a node it drives cannot name it, or has a collider.
+    bool mayHold = true;
+    bool listed;
+
+    // The arithmetic of a lone clip at full weight reads only the clip, the time and the binding, which a held
+    // frame keeps: the same binding (and so the same rest poses) must still hold.
+    bool MayHoldBack(AnimationClip clip, float weight) =>
+        mayHold && weight >= 1f && ReferenceEquals(clip, lastBound.clip) && lastBound.count == clip.curveList.Count
+        && lastBound.life == life && lastBound.inSlotOrder;
+
+    internal override void WriteHeld()
+    {
+        holding = false;
+        var clip = pendingClip!;
+        pendingClip = null;
+        ApplyLone(clip, pendingTime, 1f);
+    }
+
+    internal override void StopHolding()
+    {
+        if (holding) WriteHeld();
+        mayHold = false;
+    }
+
+    // Each node a curve drives, and every node under it, names this pose, so that a look at any of them writes a
+    // held frame first. A collider there (the index follows the writes made, not the reads) or another pose's
+    // node means no holding back, for either pose.
+    void Claim(Node node)
+    {
+        if (!mayHold) return;
+        if (Claimable(node)) Name(node);
+        else StopHolding();
+    }
+
+    bool Claimable(Node n)
+    {
+        if (n.collider is not null) return false;
+        if (n.heldBy is { } other && !ReferenceEquals(other, this))
+        {
+            other.StopHolding();
+            return false;
+        }
+        for (int i = 0; i < n.childCount; i++)
+            if (!Claimable(n.GetChild(i))) return false;
+        return true;
+    }
+
+    void Name(Node n)
+    {
+        n.heldBy = this;
+        for (int i = 0; i < n.childCount; i++) Name(n.GetChild(i));
+    }
+
+    // The poses of this thread's worlds that held a frame back, so a change to a clip can write them all first:
+    // a held frame must show the clip as it was. Entries no longer holding, or whose object is gone, are swept out
+    // now and then, at a cost spread thinly over the holds.
+    [ThreadStatic] static List<AnimationPose>? heldPoses;
+    [ThreadStatic] static int holdsSinceSweep;
+
+    void Hold()
+    {
+        holding = true;
+        var list = heldPoses ??= new List<AnimationPose>();
+        if (!listed)
+        {
+            listed = true;
+            list.Add(this);
+        }
+        if (++holdsSinceSweep >= 1024 + 16 * list.Count) Sweep(list);
+    }
+
+    static void Sweep(List<AnimationPose> list)
+    {
+        holdsSinceSweep = 0;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.holding && !p.root.sceneObject.destroyed) list[kept++] = p;
+            else p.listed = false;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>Writes every frame held back on this thread: called before a clip or curve changes.</summary>
+    internal static void WriteAllHeld()
+    {
+        var list = heldPoses;
+        if (list is null) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            p.listed = false;
+            if (p.holding) p.WriteHeld();
+        }
+        list.Clear();
+    }
+
     int SlotFor(string path, string clipName)
     {
         for (int s = 0; s < slotCount; s++)
@@ -345,6 +468,7 @@ internal sealed class AnimationPose
         }
         if (slotCount == slots.Length) Array.Resize(ref slots, Math.Max(2, slotCount * 2));
         var node = path.Length == 0 ? root : root.Find(path);
+        if (node is not null) Claim(node);
         slots[slotCount] = new Slot { path = path, node = node, life = life - 1 };
         if (slotCount < FirstNodes.Length) firstNodes[slotCount] = node;
         Arm(ref slots[slotCount], clipName);

@@ -212,7 +212,7 @@ public sealed class ClipPlayer : Component
         Sample();
     }
 
-    /// <summary>Writes the current pose of the playing states to the nodes.</summary>
+    /// <summary>Puts the nodes in the current pose of the playing states (as they are next looked at).</summary>
     public void Sample()
     {
         if (sceneObject == null) return;

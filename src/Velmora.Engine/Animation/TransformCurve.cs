@@ -47,9 +47,9 @@ public sealed class TransformCurve
         }
     }
 
-    public void AddPositionKey(float time, Vec3 value) { Insert(ref positionTimes, ref positionValues, ref positionCount, time, value); lastPositionTime = None; }
-    public void AddRotationKey(float time, Quat value) { Insert(ref rotationTimes, ref rotationValues, ref rotationCount, time, value.Normalized()); spansStale = true; lastRotationTime = None; }
-    public void AddScaleKey(float time, Vec3 value) { Insert(ref scaleTimes, ref scaleValues, ref scaleCount, time, value); lastScaleTime = None; }
+    public void AddPositionKey(float time, Vec3 value) { AnimationPose.WriteAllHeld(); Insert(ref positionTimes, ref positionValues, ref positionCount, time, value); lastPositionTime = None; }
+    public void AddRotationKey(float time, Quat value) { AnimationPose.WriteAllHeld(); Insert(ref rotationTimes, ref rotationValues, ref rotationCount, time, value.Normalized()); spansStale = true; lastRotationTime = None; }
+    public void AddScaleKey(float time, Vec3 value) { AnimationPose.WriteAllHeld(); Insert(ref scaleTimes, ref scaleValues, ref scaleCount, time, value); lastScaleTime = None; }
 
     // Models that started a clip in the same frame at the same speed (a crowd spawned together) sample it at the
     // same time bit for bit, one after another. Each channel keeps its last sample with the time's bits and hands

@@ -22,9 +22,14 @@ public sealed class Node
     // object's components. Nearly every object has one at most.
     internal Collider? collider;
     internal List<Collider>? moreColliders;
+    // What may hold back writes to this node or an ancestor (an animation pose): it writes them before any look
+    // at this transform.
+    internal HeldTransforms? heldBy;
 
     internal void AddCollider(Collider c)
     {
+        // The index learns of moves from writes made, so a held-back write would leave it behind.
+        heldBy?.StopHolding();
         if (collider is null) collider = c;
         else (moreColliders ??= new()).Add(c);
     }
@@ -55,10 +60,10 @@ public sealed class Node
     public IReadOnlyList<Node> Children => children;
     public int GetSiblingIndex() => parentNode?.children.IndexOf(this) ?? -1;
 
-    public Vec3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
-    public Quat localRotation { get => localRot; set { localRot = value.Normalized(); MarkDirty(); } }
-    public Vec3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
-    public Vec3 localEulerAngles { get => localRot.eulerAngles; set => localRotation = Quat.Euler(value); }
+    public Vec3 localPosition { get { Settle(); return localPos; } set { Settle(); localPos = value; MarkDirty(); } }
+    public Quat localRotation { get { Settle(); return localRot; } set { Settle(); localRot = value.Normalized(); MarkDirty(); } }
+    public Vec3 localScale { get { Settle(); return localScl; } set { Settle(); localScl = value; MarkDirty(); } }
+    public Vec3 localEulerAngles { get => localRotation.eulerAngles; set => localRotation = Quat.Euler(value); }
 
     public Vec3 position
     {
@@ -83,6 +88,7 @@ public sealed class Node
 
     public void SetPositionAndRotation(Vec3 pos, Quat rot)
     {
+        Settle();
         if (parentNode == null) { localPos = pos; localRot = rot.Normalized(); MarkDirty(); return; }
         localPos = parentNode.InverseTransformPoint(pos);
         localRot = (parentNode.rotation.Inverse() * rot).Normalized();
@@ -105,7 +111,7 @@ public sealed class Node
 
     public void Translate(Vec3 worldDelta) => position += worldDelta;
 
-    public void Rotate(Vec3 eulerDegrees) => localRotation = localRot * Quat.Euler(eulerDegrees);
+    public void Rotate(Vec3 eulerDegrees) => localRotation = localRotation * Quat.Euler(eulerDegrees);
 
     public void LookAt(Vec3 target) => rotation = Quat.LookRotation(target - position, Vec3.up);
 
@@ -117,6 +123,8 @@ public sealed class Node
             if (p == this) throw new InvalidOperationException($"'{sceneObject.name}' cannot be parented under its own descendant.");
 
         Vec3 wp = position; Quat wr = rotation; Vec3 ws = lossyScale;
+        // Nodes coming in under a driven node do not name what drives it: it stops holding writes back.
+        newParent?.heldBy?.StopHolding();
         bool wasActive = sceneObject.activeInHierarchy;
         parentNode?.children.Remove(this);
         if (parentNode == null) sceneObject.world?.RemoveRoot(sceneObject);
@@ -193,7 +201,16 @@ public sealed class Node
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
+        Settle();
         if (worldDirty) RefreshWorld();
+    }
+
+    // Lets what holds writes to this node back make them, before the transform is read or written.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Settle()
+    {
+        var held = heldBy;
+        if (held is not null && held.holding) held.WriteHeld();
     }
 
     void RefreshWorld()

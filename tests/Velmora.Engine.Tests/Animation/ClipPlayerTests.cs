@@ -195,6 +195,83 @@ public class ClipPlayerTests
         }
     }
 
+    public enum Look { Local, World, TransformPoint, Child, ChildPutThereLater }
+
+    // A lone clip's frames at full weight are held back until a node they drive is looked at. Each way of looking,
+    // at the driven node or at a node under it (there from the start, or put there while frames were held back),
+    // must see the latest frame, also after a first look has brought the node's world values up to date.
+    [Theory]
+    [InlineData(Look.Local)]
+    [InlineData(Look.World)]
+    [InlineData(Look.TransformPoint)]
+    [InlineData(Look.Child)]
+    [InlineData(Look.ChildPutThereLater)]
+    public void Frames_held_back_show_in_every_look_at_the_nodes_they_drive(Look look)
+    {
+        var (world, player, body) = Rig();
+        var hat = world.CreateObject("Hat");
+        if (look == Look.Child) hat.node.SetParent(body, false);
+        hat.node.localPosition = new Vec3(0, 1, 0);
+        player.AddClip(Slide("walk", 2f, 2f), "walk").wrapMode = WrapMode.Loop;
+        player.Play("walk");
+        player.Advance(0.25f);
+        player.Advance(0.25f);
+        if (look == Look.ChildPutThereLater) hat.node.SetParent(body, false);
+        player.node.position = new Vec3(10, 0, 0);
+        Vec3 Seen() => look switch
+        {
+            Look.Local => body.localPosition,
+            Look.World => body.position,
+            Look.TransformPoint => body.TransformPoint(new Vec3(0, 0, 1)) - new Vec3(0, 0, 1),
+            _ => hat.node.position - new Vec3(0, 1, 0),
+        };
+        float offset = look == Look.Local ? 0f : 10f;
+
+        Assert.Equal(offset + 0.5f, Seen().x, 5);
+        player.Advance(0.25f);
+        player.Advance(0.25f);
+        Assert.Equal(offset + 1f, Seen().x, 5);
+    }
+
+    // The index learns of moves from the writes made: a node with a collider is never held back, whether the
+    // collider was there first or came while frames were held back.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_driven_node_with_a_collider_is_found_where_the_clip_put_it(bool colliderFirst)
+    {
+        var (world, player, body) = Rig();
+        if (colliderFirst) body.sceneObject.AddComponent<SphereCollider>().radius = 0.2f;
+        // Far enough for the index to file the collider elsewhere.
+        player.AddClip(Slide("walk", 2f, 200f), "walk").wrapMode = WrapMode.Loop;
+        player.Play("walk");
+        player.Advance(0.25f);
+        player.Advance(0.25f);
+        if (!colliderFirst) body.sceneObject.AddComponent<SphereCollider>().radius = 0.2f;
+        // A query files the moves so far; only writes made after it can move the collider on.
+        Assert.Single(world.physics.OverlapSphere(new Vec3(50f, 0, 0), 0.1f));
+        player.Advance(0.5f);
+        player.Advance(0.5f);
+        Assert.Single(world.physics.OverlapSphere(new Vec3(150f, 0, 0), 0.1f));
+        Assert.Empty(world.physics.OverlapSphere(new Vec3(50f, 0, 0), 0.1f));
+    }
+
+    // A frame held back shows the clip as it was when the frame was taken, not a key added since.
+    [Fact]
+    public void A_key_added_while_a_frame_is_held_back_reaches_only_later_frames()
+    {
+        var (_, player, body) = Rig();
+        var clip = Slide("walk", 2f, 2f);
+        player.AddClip(clip, "walk").wrapMode = WrapMode.Loop;
+        player.Play("walk");
+        player.Advance(0.25f);
+        player.Advance(0.25f);
+        clip.Curve("Body").AddPositionKey(0.5f, new Vec3(10, 0, 0));
+        Assert.Equal(0.5f, body.localPosition.x, 5);
+        player.Advance(0f);
+        Assert.Equal(10f, body.localPosition.x, 5);
+    }
+
     [Fact]
     public void Curves_added_to_a_clip_after_it_played_are_bound_on_the_next_frame()
     {
