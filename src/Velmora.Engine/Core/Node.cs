@@ -130,6 +130,8 @@ public sealed class Node
         if (parentNode == null) sceneObject.world?.RemoveRoot(sceneObject);
         parentNode = newParent;
         if (sceneObject.world is { } w) w.reparents++;
+        // Counted where it arrives too: coming from another world, it may bring a pointer-taking widget to a screen.
+        if (newParent?.sceneObject.world is { } arrival && arrival != sceneObject.world) arrival.reparents++;
         if (newParent != null) newParent.children.Add(this);
         else sceneObject.world?.AddRoot(sceneObject);
 

@@ -16,4 +16,6 @@ public sealed class UIScreen : Component
 
     protected internal override void OnEnable() => UISystem.Of(world).Register(this);
     protected internal override void OnDisable() => UISystem.Of(world).Unregister(this);
+    // Without it, what lay below this root belongs to the screen above (a screen switched off still keeps it apart).
+    protected internal override void OnDestroy() => UISystem.Of(world).ScreenRemoved();
 }

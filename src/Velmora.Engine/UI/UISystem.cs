@@ -42,8 +42,9 @@ public sealed class UISystem : IWorldSystem
 
     UISelectable? hovered, pressedOn;
     // The last layout phase's number and the world's counts of enabled pointer-taking widgets and of reparented
-    // nodes at that moment.
+    // nodes at that moment, and whether a screen component has gone since.
     int layoutNumber, enabledAtLayout = -1, reparentsAtLayout = -1;
+    bool screenRemoved;
 
     static readonly Comparison<UIScreen> ScreenOrder = static (a, b) =>
         a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.sceneObject.creationIndex.CompareTo(b.sceneObject.creationIndex);
@@ -78,14 +79,16 @@ public sealed class UISystem : IWorldSystem
 
     internal void Unregister(UIScreen s) => screens.Remove(s);
 
+    internal void ScreenRemoved() => screenRemoved = true;
+
     public void OnInput(World world)
     {
         // This pass reads ahead by the last layout phase's visits and records none of its own: it looks at the same
         // objects in the same order, and recording them twice a frame cost more than it told. It is there for the
         // hit test, so it skips a screen where the last layout phase placed nothing that takes the pointer, when no
-        // such widget has been enabled and no node moved to another parent since: its widgets keep that layout's
-        // rectangles until this frame's layout phase. (A widget's flag set at run time on such a screen counts from
-        // that layout phase on.)
+        // such widget has been enabled, no node moved to another parent and no screen component went (what lay
+        // below it joins the screen above) since: its widgets keep that layout's rectangles until this frame's
+        // layout phase. (A widget's flag set at run time on such a screen counts from that layout phase on.)
         Layout(world, record: false);
         var input = world.input;
         Vec2 p = input.pointerPosition;
@@ -194,10 +197,11 @@ public sealed class UISystem : IWorldSystem
         float sw = world.screen.width, sh = world.screen.height;
         var size = new Vec2(sw, sh);
         var centre = new Vec2(sw * 0.5f, sh * 0.5f);
-        bool mayKeep = !record && world.pointerWidgetsEnabled == enabledAtLayout && world.reparents == reparentsAtLayout;
+        bool mayKeep = !record && !screenRemoved && world.pointerWidgetsEnabled == enabledAtLayout && world.reparents == reparentsAtLayout;
         if (record)
         {
             layoutNumber++;
+            screenRemoved = false;
             enabledAtLayout = world.pointerWidgetsEnabled;
             reparentsAtLayout = world.reparents;
         }

@@ -146,7 +146,7 @@ public class UIRoutingTests
         Assert.DoesNotContain("with:B", f.Calls);
     }
 
-    public enum Arrives { Created, ParentActivated, Reparented }
+    public enum Arrives { Created, ParentActivated, Reparented, FromAnotherWorld, ScreenAboveRemoved }
 
     // The input phase passes over a screen whose last layout held nothing that takes the pointer (the bars and
     // floating texts): a button that comes to such a screen between two frames must still be found at once.
@@ -154,9 +154,12 @@ public class UIRoutingTests
     [InlineData(Arrives.Created)]
     [InlineData(Arrives.ParentActivated)]
     [InlineData(Arrives.Reparented)]
+    [InlineData(Arrives.FromAnotherWorld)]
+    [InlineData(Arrives.ScreenAboveRemoved)]
     public void A_button_that_comes_to_a_screen_of_plain_text_takes_the_pointer_in_the_next_input_phase(Arrives how)
     {
         using var f = new UiFixture();
+        using var other = new UiFixture();
         var overlay = f.World.CreateObject("Overlay");
         overlay.AddComponent<UIScreen>().sortOrder = 1;
         f.Place("Label", new Vec2(600, 500), new Vec2(100, 30), overlay).AddComponent<UIText>().text = "12";
@@ -167,9 +170,18 @@ public class UIRoutingTests
             group.SetActive(false);
             b = f.Button("B", new Vec2(100, 100), new Vec2(50, 50), group);
         }
+        // A screen of its own, switched off: nothing under it is laid out, by it or by the screen above.
+        UIScreen? inner = null;
+        if (how == Arrives.ScreenAboveRemoved)
+        {
+            inner = group.AddComponent<UIScreen>();
+            inner.enabled = false;
+            b = f.Button("B", new Vec2(100, 100), new Vec2(50, 50), group);
+        }
         // Outside every screen: laid out nowhere until it moves under one.
         var aside = f.World.CreateObject("Aside");
         if (how == Arrives.Reparented) b = f.Button("B", new Vec2(100, 100), new Vec2(50, 50), aside);
+        if (how == Arrives.FromAnotherWorld) b = other.Button("B", new Vec2(100, 100), new Vec2(50, 50));
         f.Point(100, 100);
         f.Step();
         Assert.False(f.Input.pointerOverWidget);
@@ -179,6 +191,12 @@ public class UIRoutingTests
             case Arrives.Created: b = f.Button("B", new Vec2(100, 100), new Vec2(50, 50), group); break;
             case Arrives.ParentActivated: group.SetActive(true); break;
             case Arrives.Reparented: b!.node.SetParent(group.node, keepWorld: false); break;
+            case Arrives.FromAnotherWorld: b!.node.SetParent(group.node, keepWorld: false); break;
+            case Arrives.ScreenAboveRemoved:
+                // Gone at the end of this frame; from then on the group is laid out as part of the overlay.
+                f.World.Destroy(inner);
+                f.Step();
+                break;
         }
         f.Step();
 
@@ -186,7 +204,8 @@ public class UIRoutingTests
         Assert.Same(b, f.Ui.TopmostUnderPointer);
         f.Down();
         f.Up();
-        Assert.Contains("with:B", f.Calls);
+        // The button's handler stays the one it was made with, in its first world.
+        Assert.Contains("with:B", how == Arrives.FromAnotherWorld ? other.Calls : f.Calls);
     }
 
     [Fact]
