@@ -12,7 +12,9 @@ namespace Vm.Engine;
 /// and takes the rest poses (and gives its warnings) again as a new pose would.
 /// A frame that only plays the clip the last lone frame played, at full weight, is held back: its nodes take it
 /// when they are next looked at (see <see cref="HeldTransforms"/>), or the next frame replaces it. Most creeps'
-/// poses are looked at only by the renderer, so a world without one samples few of them.
+/// poses are looked at only by the renderer, so a world without one samples few of them. The held frame's clip and
+/// time are kept by the component that samples the pose (<see cref="IPoseOwner"/>), so that while frames are held
+/// back its update moves the time on without reading the pose at all.
 /// </summary>
 internal sealed class AnimationPose : HeldTransforms
 {
@@ -47,6 +49,7 @@ internal sealed class AnimationPose : HeldTransforms
 
     readonly Node root;
     readonly Log? log;
+    readonly IPoseOwner owner;
     // A model plays a handful of clips on a handful of nodes: short lists searched in order beat hashed look-ups.
     Binding[] bindings = Array.Empty<Binding>();
     int boundCount;
@@ -61,10 +64,11 @@ internal sealed class AnimationPose : HeldTransforms
     float heldTime, heldWeight;
     int heldLayer;
 
-    public AnimationPose(Node root, Log? log)
+    public AnimationPose(Node root, Log? log, IPoseOwner owner)
     {
         this.root = root;
         this.log = log;
+        this.owner = owner;
         generation = root.sceneObject.generation;
     }
 
@@ -90,8 +94,6 @@ internal sealed class AnimationPose : HeldTransforms
     /// </summary>
     public void NoteLines(ref PoseLines lines)
     {
-        // A held frame reads none of it.
-        if (holding) { lines = default; return; }
         lines.bindings = MemoryHint.Address(bindings);
         lines.slotOf = MemoryHint.Address(slotOf);
         lines.slots = MemoryHint.Address(slots);
@@ -193,10 +195,8 @@ internal sealed class AnimationPose : HeldTransforms
         if (heldClip is not null && MayHoldBack(heldClip, heldWeight))
         {
             // It writes every channel that a frame held back wrote, so that one is simply replaced.
-            pendingClip = heldClip;
-            pendingTime = heldTime;
+            Hold(heldClip, heldTime);
             heldClip = null;
-            Hold();
             return;
         }
         if (holding) WriteHeld();
@@ -357,9 +357,6 @@ internal sealed class AnimationPose : HeldTransforms
         slotOfCount += count;
     }
 
-    // The frame held back: a lone clip at full weight, with its binding as in lastBound.
-    AnimationClip? pendingClip;
-    float pendingTime;
     // Cleared for good when a node it drives cannot name it, or has a collider.
     bool mayHold = true;
     bool listed;
@@ -373,9 +370,10 @@ internal sealed class AnimationPose : HeldTransforms
     internal override void WriteHeld()
     {
         holding = false;
-        var clip = pendingClip!;
-        pendingClip = null;
-        ApplyLone(clip, pendingTime, 1f);
+        ref var held = ref owner.Held;
+        var clip = held.clip;
+        held.clip = null;
+        if (clip is not null) ApplyLone(clip, held.time, 1f);
     }
 
     internal override void StopHolding()
@@ -419,8 +417,12 @@ internal sealed class AnimationPose : HeldTransforms
     [ThreadStatic] static List<AnimationPose>? heldPoses;
     [ThreadStatic] static int holdsSinceSweep;
 
-    void Hold()
+    void Hold(AnimationClip clip, float time)
     {
+        ref var held = ref owner.Held;
+        held.clip = clip;
+        held.time = time;
+        held.life = owner.Life;
         holding = true;
         var list = heldPoses ??= new List<AnimationPose>();
         if (!listed)

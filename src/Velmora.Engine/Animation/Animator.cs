@@ -6,7 +6,7 @@ namespace Vm.Engine;
 /// transition clears the triggers it tested), advances the current state (and the one it fades from) and
 /// writes the blended pose. Unused triggers stay set until a transition takes them.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IPoseOwner
 {
     /// <summary>The graph controller, authored as a resource path; replace it through <see cref="runtimeAnimatorController"/>.</summary>
     public RuntimeAnimatorController? controller;
@@ -28,6 +28,10 @@ public sealed class Animator : Component
     [KeptOnReuse] bool[] flags = Array.Empty<bool>();
     readonly HashSet<string> warned = new();
     [KeptOnReuse] AnimationPose? pose;
+    // The frame the pose holds back; kept for a pooled copy's next life, as the pose is (it holds the life it is of).
+    [KeptOnReuse] HeldFrame held;
+    ref HeldFrame IPoseOwner.Held => ref held;
+    int IPoseOwner.Life => life;
     int current = -1, previous = -1;
     float currentTime, previousTime, fadeElapsed, fadeDuration;
 
@@ -67,16 +71,22 @@ public sealed class Animator : Component
     protected internal override void OnUpdate()
     {
         Advance(Clock.deltaTime);
-        pose?.NoteLines(ref poseLines);
+        // A held-back frame reads nothing of the pose.
+        if (held.clip is not null) poseLines = default;
+        else pose?.NoteLines(ref poseLines);
     }
 
     // A frame reads this animator's state from several small objects: the update loop has them asked for a
     // couple of calls ahead, so their loads overlap other components' work instead of stalling this one.
     internal override void PrefetchForUpdate()
     {
-        PrefetchWhole(sceneObject);
+        // While frames are held back the update reads neither the object nor the pose.
+        if (held.clip is null)
+        {
+            PrefetchWhole(sceneObject);
+            if (pose is not null) PrefetchWhole(pose);
+        }
         if (bound is not null) MemoryHint.Prefetch(bound);
-        if (pose is not null) PrefetchWhole(pose);
         MemoryHint.Prefetch(flags);
         MemoryHint.Prefetch(floats);
         MemoryHint.Prefetch(speedParams);
@@ -189,11 +199,18 @@ public sealed class Animator : Component
     void Sample()
     {
         if (bound == null || current < 0) return;
-        pose ??= new AnimationPose(node, sceneObject.world?.log);
         var g = bound.graph;
+        float w = previous >= 0 && fadeDuration > 0f ? Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f) : 1f;
+        // At full weight the state faded from adds nothing: the current state alone, as the pose holds it back.
+        var clip = resolved[current];
+        if (held.Continues(clip, w, life))
+        {
+            held.time = clip!.WrapTime(currentTime, g.states[current].loop ? WrapMode.Loop : WrapMode.ClampForever);
+            return;
+        }
+        pose ??= new AnimationPose(node, sceneObject.world?.log, this);
         pose.Begin(sceneObject.generation);
         pose.BeginLayer();
-        float w = previous >= 0 && fadeDuration > 0f ? Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f) : 1f;
         AddState(g, current, currentTime, w);
         if (previous >= 0) AddState(g, previous, previousTime, 1f - w);
         pose.Apply();

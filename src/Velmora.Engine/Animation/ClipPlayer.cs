@@ -7,7 +7,7 @@ namespace Vm.Engine;
 /// a layer, wrap mode and speed; states play, cross-fade over seconds and stop. Advances by the scaled
 /// frame delta, so pausing the game freezes it. A Once state stops itself at its end.
 /// </summary>
-public sealed class ClipPlayer : Component
+public sealed class ClipPlayer : Component, IPoseOwner
 {
     /// <summary>Clips added under their own names when the player is created.</summary>
     public List<AnimationClip> clips = new();
@@ -22,6 +22,10 @@ public sealed class ClipPlayer : Component
     readonly Dictionary<string, ClipState> byName = new();
     // Kept for a pooled copy's next life, which takes its rest poses again (the pose sees the new generation).
     [KeptOnReuse] AnimationPose? pose;
+    // The frame the pose holds back; kept for a pooled copy's next life, as the pose is (it holds the life it is of).
+    [KeptOnReuse] HeldFrame held;
+    ref HeldFrame IPoseOwner.Held => ref held;
+    int IPoseOwner.Life => life;
     bool layersDirty;
     // The playing states in layer order, so a frame visits only those: rebuilt when a state starts or stops,
     // changes layer, or is added or removed. A pooled copy's next life keeps the array and starts its count over.
@@ -168,17 +172,23 @@ public sealed class ClipPlayer : Component
     {
         for (int k = 1; k < playingCount && k < playing.Length; k++) MemoryHint.Prefetch(playing[k]);
         Advance(Clock.deltaTime);
-        pose?.NoteLines(ref poseLines);
+        // A held-back frame reads nothing of the pose.
+        if (held.clip is not null) poseLines = default;
+        else pose?.NoteLines(ref poseLines);
     }
 
     // A frame reads this player's state from several small objects: the update loop has them asked for a
     // couple of calls ahead, so their loads overlap other components' work instead of stalling this one.
     internal override void PrefetchForUpdate()
     {
-        Animator.PrefetchWhole(sceneObject);
+        // While frames are held back the update reads neither the object nor the pose.
+        if (held.clip is null)
+        {
+            Animator.PrefetchWhole(sceneObject);
+            if (pose is not null) Animator.PrefetchWhole(pose);
+        }
         MemoryHint.Prefetch(playing);
         if (firstPlaying is not null) MemoryHint.Prefetch(firstPlaying);
-        if (pose is not null) Animator.PrefetchWhole(pose);
         poseLines.Prefetch();
     }
 
@@ -216,8 +226,20 @@ public sealed class ClipPlayer : Component
     public void Sample()
     {
         if (sceneObject == null) return;
-        pose ??= new AnimationPose(node, sceneObject.world?.log);
         if (layersDirty || playingDirty) UpdatePlaying();
+        if (playingCount == 1 && held.clip is not null)
+        {
+            // One state, weighed as the layer loop below would, still playing the clip the pose holds back.
+            var only = playing[0];
+            float sum = 0f + only.weight;
+            float w = sum > 0f ? only.weight * (sum > 1f ? 1f / sum : 1f) : 0f;
+            if (held.Continues(only.clip, w, life))
+            {
+                held.time = only.clip.WrapTime(only.time, only.EffectiveWrap);
+                return;
+            }
+        }
+        pose ??= new AnimationPose(node, sceneObject.world?.log, this);
         pose.Begin(sceneObject.generation);
         var list = playing;
         int count = playingCount;

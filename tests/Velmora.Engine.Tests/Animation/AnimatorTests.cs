@@ -68,6 +68,22 @@ public class AnimatorTests
         _ = world;
     }
 
+    // Frames of the move state held back, then a fade into a state of the same clip: both times blend at once.
+    [Fact]
+    public void A_fade_into_a_state_of_the_same_clip_blends_after_frames_held_back()
+    {
+        var graph = AnimatorController.FromJson(Graph, "g");
+        var ov = new AnimatorOverrideController(graph) { ["DummyMove"] = Slide("walk", 4f, 4f) };
+        var (_, a) = Rig(ov);
+        a.Advance(0f); // Spawn -> Move
+        a.Advance(1f);
+        a.Advance(1f);
+        a.SetTrigger("Hit");
+        a.Advance(0.25f); // Hit at 0.25 s, Move at 2.25 s, half way through the fade
+        Assert.Equal("Hit", a.currentStateName);
+        Assert.Equal(0.5f * 0.25f + 0.5f * 2.25f, a.node.localPosition.x, 4);
+    }
+
     [Fact]
     public void Trigger_is_kept_until_a_transition_takes_it_then_cleared()
     {

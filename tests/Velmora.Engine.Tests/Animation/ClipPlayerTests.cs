@@ -256,6 +256,22 @@ public class ClipPlayerTests
         Assert.Empty(world.physics.OverlapSphere(new Vec3(50f, 0, 0), 0.1f));
     }
 
+    // Frames held back stop as soon as the lone state no longer plays at full weight: it blends with the rest pose.
+    [Fact]
+    public void A_lone_state_weighed_down_after_frames_held_back_blends_with_the_rest_pose()
+    {
+        var (_, player, body) = Rig();
+        body.localPosition = new Vec3(4, 0, 0);
+        var walk = player.AddClip(Slide("walk", 2f, 2f), "walk");
+        walk.wrapMode = WrapMode.Loop;
+        player.Play("walk");
+        player.Advance(0.25f);
+        player.Advance(0.25f);
+        walk.weight = 0.5f;
+        player.Advance(0.5f);
+        Assert.Equal(0.5f * 1f + 0.5f * 4f, body.localPosition.x, 5);
+    }
+
     // A frame held back shows the clip as it was when the frame was taken, not a key added since.
     [Fact]
     public void A_key_added_while_a_frame_is_held_back_reaches_only_later_frames()

@@ -1,0 +1,29 @@
+namespace Vm.Engine;
+
+/// <summary>
+/// The component that samples an <see cref="AnimationPose"/>. It keeps the frame the pose holds back: while the same
+/// lone clip goes on playing at full weight in the same life, the component only moves the kept time on, and the pose
+/// reads it when a node it drives is looked at.
+/// </summary>
+internal interface IPoseOwner
+{
+    ref HeldFrame Held { get; }
+
+    /// <summary>Which life of the component this is: a pooled copy brought back is a new one, with new rest poses.</summary>
+    int Life { get; }
+}
+
+/// <summary>A pose's held-back frame: the lone clip (null when none is held), its clip time, and the owner's life then.</summary>
+internal struct HeldFrame
+{
+    public AnimationClip? clip;
+    public float time;
+    public int life;
+
+    /// <summary>
+    /// True when this frame's only sample is <paramref name="sample"/> at full weight, in the life held back: the pose
+    /// would hold it back in place of the one it holds, so only the time need change.
+    /// </summary>
+    public readonly bool Continues(AnimationClip? sample, float weight, int ownerLife) =>
+        clip is not null && ReferenceEquals(clip, sample) && weight >= 1f && life == ownerLife;
+}
