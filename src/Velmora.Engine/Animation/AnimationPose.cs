@@ -359,7 +359,6 @@ internal sealed class AnimationPose : HeldTransforms
 
     // Cleared for good when a node it drives cannot name it, or has a collider.
     bool mayHold = true;
-    bool listed;
 
     // The arithmetic of a lone clip at full weight reads only the clip, the time and the binding, which a held
     // frame keeps: the same binding (and so the same rest poses) must still hold.
@@ -411,54 +410,19 @@ internal sealed class AnimationPose : HeldTransforms
         for (int i = 0; i < n.childCount; i++) Name(n.GetChild(i));
     }
 
-    // The poses of this thread's worlds that held a frame back, so a change to a clip can write them all first:
-    // a held frame must show the clip as it was. Entries no longer holding, or whose object is gone, are swept out
-    // now and then, at a cost spread thinly over the holds.
-    [ThreadStatic] static List<AnimationPose>? heldPoses;
-    [ThreadStatic] static int holdsSinceSweep;
-
     void Hold(AnimationClip clip, float time)
     {
         ref var held = ref owner.Held;
         held.clip = clip;
         held.time = time;
         held.life = owner.Life;
-        holding = true;
-        var list = heldPoses ??= new List<AnimationPose>();
-        if (!listed)
-        {
-            listed = true;
-            list.Add(this);
-        }
-        if (++holdsSinceSweep >= 1024 + 16 * list.Count) Sweep(list);
+        Hold();
     }
 
-    static void Sweep(List<AnimationPose> list)
-    {
-        holdsSinceSweep = 0;
-        int kept = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var p = list[i];
-            if (p.holding && !p.root.sceneObject.destroyed) list[kept++] = p;
-            else p.listed = false;
-        }
-        list.RemoveRange(kept, list.Count - kept);
-    }
+    internal override bool Gone => root.sceneObject.destroyed;
 
-    /// <summary>Writes every frame held back on this thread: called before a clip or curve changes.</summary>
-    internal static void WriteAllHeld()
-    {
-        var list = heldPoses;
-        if (list is null) return;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var p = list[i];
-            p.listed = false;
-            if (p.holding) p.WriteHeld();
-        }
-        list.Clear();
-    }
+    /// <summary>Writes every frame held back on this thread: called before a clip or curve changes, as a held frame shows the clip as it was.</summary>
+    internal static void WriteAllHeld() => WriteAll();
 
     int SlotFor(string path, string clipName)
     {

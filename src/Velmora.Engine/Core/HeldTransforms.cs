@@ -19,4 +19,57 @@ internal abstract class HeldTransforms
     /// something that does not look through the node first (a collider, a new child).
     /// </summary>
     internal abstract void StopHolding();
+
+    /// <summary>Its object is destroyed: what it holds will not be looked at through a live scene any more.</summary>
+    internal abstract bool Gone { get; }
+
+    // Whatever on this thread has held writes back, so that a change to what the writes are made of (a clip's keys)
+    // can have them all made first. Entries no longer holding, or gone, are swept out now and then, at a cost spread
+    // thinly over the holds, and when a scene goes.
+    [ThreadStatic] static List<HeldTransforms>? listed;
+    [ThreadStatic] static int holdsSinceSweep;
+    bool inList;
+
+    /// <summary>Starts holding writes back.</summary>
+    protected void Hold()
+    {
+        holding = true;
+        var list = listed ??= new List<HeldTransforms>();
+        if (!inList)
+        {
+            inList = true;
+            list.Add(this);
+        }
+        if (++holdsSinceSweep >= 1024 + 16 * list.Count) Sweep();
+    }
+
+    /// <summary>Drops the entries that hold nothing back or are gone, so they are not kept alive here.</summary>
+    internal static void Sweep()
+    {
+        holdsSinceSweep = 0;
+        var list = listed;
+        if (list is null) return;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var h = list[i];
+            if (h.holding && !h.Gone) list[kept++] = h;
+            else h.inList = false;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>Makes every write held back on this thread.</summary>
+    internal static void WriteAll()
+    {
+        var list = listed;
+        if (list is null) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var h = list[i];
+            h.inList = false;
+            if (h.holding) h.WriteHeld();
+        }
+        list.Clear();
+    }
 }

@@ -80,6 +80,7 @@ public sealed partial class World
         var live = roots.Live();
         for (int i = 0; i < live.Count; i++) Destroy(live[i]);
         ProcessDestructions();
+        HeldTransforms.Sweep();
         routines.Clear();
         startQueue.Clear();
     }
@@ -130,6 +131,8 @@ public sealed partial class World
         var live = roots.Live();
         for (int i = 0; i < live.Count; i++) if (!live[i].keepAcrossLoads) Destroy(live[i]);
         ProcessDestructions();
+        // The old scene's held-back transforms are not kept alive by the list of them.
+        HeldTransforms.Sweep();
         for (int i = 0; i < systems.Count; i++) systems[i].OnSceneUnloaded(this);
         hover.Reset();
         startQueue.RemoveAll(static c => c.destroyed);
