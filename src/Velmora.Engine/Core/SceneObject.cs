@@ -64,6 +64,9 @@ public sealed class SceneObject
 
     public bool activeSelf => activeFlag;
 
+    // Where the flag lies now, for a walk that asks for its line ahead of reading it (a hint, never read through).
+    internal nint activeFlagAddress => MemoryHint.Address(ref activeFlag);
+
     /// <summary>Its own flag and every ancestor's.</summary>
     public bool activeInHierarchy
     {

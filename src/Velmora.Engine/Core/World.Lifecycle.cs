@@ -11,6 +11,9 @@ public sealed partial class World
     int deadUpdaters, deadFixedUpdaters;
     // Counted so the input phase's layout can tell whether a screen may have gained a widget that takes the pointer.
     internal int pointerWidgetsEnabled, reparents;
+    // Components added to or removed from live objects, and children taken off a parent by destruction: with
+    // reparents, every change to an object's component list or a node's child list.
+    internal int treeEdits;
     // While destructions are processed, no copy is brought back (its entries are being dropped).
     bool walkingDestructions;
 
@@ -172,6 +175,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        treeEdits++;
         RegisterComponent(c);
         var o = c.sceneObject;
         if (!o.activeInHierarchy || o.pendingDestroy) return;
@@ -404,6 +408,7 @@ public sealed partial class World
             if (c.created) Call(c, Hook.Destroy);
             FinishComponent(c);
             c.sceneObject.components.Remove(c);
+            treeEdits++;
         }
         componentDestroyQueue.Clear();
 
@@ -414,7 +419,7 @@ public sealed partial class World
             if (o.activeInHierarchy) DeactivateTree(o);
             CallDestroyHooks(o);
             var parent = o.node.parent;
-            if (parent is not null) parent.DetachChild(o.node);
+            if (parent is not null) { parent.DetachChild(o.node); treeEdits++; }
             MarkDestroyed(o);
             if (parent is null) roots.Destroyed();
         }

@@ -10,9 +10,10 @@ public sealed class UIScreen : Component
     /// <summary>Screens with a higher order draw on top and take the pointer first.</summary>
     public int sortOrder;
 
-    // What the last layout phase found under this screen: the layout it was, how many objects it looked at and
-    // how many widgets that take the pointer it placed.
-    internal int laidOutIn = -1, looked, pointerTakers;
+    // What the last layout phase found under this screen: the layout it was and how many widgets that take the
+    // pointer it placed; and its walk, for the next passes to replay.
+    internal int laidOutIn = -1, pointerTakers;
+    internal UISystem.ScreenPlan? plan;
 
     protected internal override void OnEnable() => UISystem.Of(world).Register(this);
     protected internal override void OnDisable() => UISystem.Of(world).Unregister(this);

@@ -18,26 +18,37 @@ public sealed class UISystem : IWorldSystem
     // the thousands of bars that do not.
     readonly WidgetList takesPointer = new();
     bool screensDirty;
-    // Where each object the last layout phase's pass looked at kept what the walk read of it, in the order it looked. The tree
-    // changes little from one pass to the next, so asking for those lines a few objects ahead lets the processor
-    // fetch them while the walk works. Addresses, not references: an object that has moved or gone since makes
-    // only a wasted hint, and nothing here keeps an object alive.
-    // Kept in blocks, so a table that grows with the widgets takes one more block at a time instead of copying
-    // itself into one twice its size (megabytes at once with thousands of bars).
-    VisitLines[]?[] visited = new VisitLines[]?[1], visiting = new VisitLines[]?[1];
-    int visitingCount;
-    // This pass's read-ahead (the last recorded pass's visits) and its length, this pass's looks so far, and
-    // whether it records them.
-    VisitLines[]?[] ahead = new VisitLines[]?[1];
-    int aheadCount, looks;
+    // The plan being written in a recording pass (the screen's spare), how far, and whether this pass records.
+    Look[] writing = Array.Empty<Look>();
+    int written;
     bool recording;
-    const int BlockShift = 11, BlockSize = 1 << BlockShift;
 
-    static ref VisitLines At(VisitLines[]?[] blocks, int i) => ref blocks[i >> BlockShift]![i & (BlockSize - 1)];
-
-    struct VisitLines
+    /// <summary>One object the last layout phase's walk of a screen looked at, in walk order (parents first).</summary>
+    internal struct Look
     {
-        public nint obj, node, list, items, first, second, children, childItems;
+        public SceneObject obj;
+        public Node node;
+        // The rectangle that places it and its widget, when it has at most one of each (kind One).
+        public UIRect? rect;
+        public UIWidget? widget;
+        public nint flagLine;
+        // The entry after its subtree: its first child's, if any, is the next one.
+        public int end;
+        public LookKind kind;
+    }
+
+    internal enum LookKind : byte { Off, NestedScreen, One, Many }
+
+    /// <summary>
+    /// A screen's last walk, replayed by the next passes while no object's component list and no node's child list
+    /// has changed (the world counts both): each object is then placed from its entry, without a look through its
+    /// components and children, after a check of its active flag.
+    /// </summary>
+    internal sealed class ScreenPlan
+    {
+        public Look[] looks = Array.Empty<Look>(), spare = Array.Empty<Look>();
+        public int count, spareUsed;
+        public int reparents = -1, treeEdits = -1;
     }
 
     UISelectable? hovered, pressedOn;
@@ -83,8 +94,7 @@ public sealed class UISystem : IWorldSystem
 
     public void OnInput(World world)
     {
-        // This pass reads ahead by the last layout phase's visits and records none of its own: it looks at the same
-        // objects in the same order, and recording them twice a frame cost more than it told. It is there for the
+        // This pass replays the last layout phase's walks and records none of its own. It is there for the
         // hit test, so it skips a screen where the last layout phase placed nothing that takes the pointer, when no
         // such widget has been enabled, no node moved to another parent and no screen component went (what lay
         // below it joins the screen above) since: its widgets keep that layout's rectangles until this frame's
@@ -154,7 +164,6 @@ public sealed class UISystem : IWorldSystem
         TopmostUnderPointer = null;
         drawList.Clear();
         takesPointer.Clear();
-        visitingCount = aheadCount = 0;
         for (int i = screens.Count - 1; i >= 0; i--) if (!screens[i].IsAlive()) screens.RemoveAt(i);
     }
 
@@ -179,13 +188,7 @@ public sealed class UISystem : IWorldSystem
     {
         drawList.Clear();
         takesPointer.Clear();
-        // The last recorded pass's visits are this pass's read-ahead; a recording pass moves them aside first, to
-        // write its own in their place.
-        if (record) (visited, visiting) = (visiting, visited);
-        ahead = record ? visited : visiting;
-        aheadCount = visitingCount;
         recording = record;
-        looks = 0;
         // Sort orders may change at run time; checking is cheaper than sorting every frame.
         for (int i = 1; !screensDirty && i < screens.Count; i++)
             if (ScreenOrder(screens[i - 1], screens[i]) > 0) screensDirty = true;
@@ -209,125 +212,212 @@ public sealed class UISystem : IWorldSystem
         {
             var s = screens[i];
             if (!s.IsAlive() || !s.isActiveAndEnabled) continue;
-            if (mayKeep && s.laidOutIn == layoutNumber && s.pointerTakers == 0)
-            {
-                // Its looks still count, so the read-ahead stays in step with the objects of the screens after it.
-                looks += s.looked;
-                continue;
-            }
-            int looksBefore = looks, takersBefore = takesPointer.Count;
+            if (mayKeep && s.laidOutIn == layoutNumber && s.pointerTakers == 0) continue;
+            int takersBefore = takesPointer.Count;
             var root = s.sceneObject;
-            Visit(root, CollectionsMarshal.AsSpan(root.components), placed: true);
-            Place(root, centre, size, Vec2.one);
+            var plan = s.plan ??= new ScreenPlan();
+            bool replay = plan.count > 0 && plan.reparents == world.reparents && plan.treeEdits == world.treeEdits;
+            if (record)
+            {
+                // Written into the spare; the last walk stays readable until this one is done.
+                if (plan.spare.Length == 0) plan.spare = new Look[64];
+                writing = plan.spare;
+                written = 0;
+            }
+            // The root is placed as the whole window, whatever it holds.
+            int at = Note(root, root.node, LookKind.Many, null, null);
+            PlaceComponents(root, centre, size, Vec2.one);
+            if (replay) Replay(plan.looks, 0, plan.count, centre, size, Vec2.one);
+            else Place(root, centre, size, Vec2.one);
+            End(at);
             if (record)
             {
                 s.laidOutIn = layoutNumber;
-                s.looked = looks - looksBefore;
                 s.pointerTakers = takesPointer.Count - takersBefore;
+                // Entries past this walk's in the array (from the walk before last) name objects that may be gone.
+                if (plan.spareUsed > written) Array.Clear(writing, written, plan.spareUsed - written);
+                plan.spare = plan.looks;
+                plan.looks = writing;
+                (plan.count, plan.spareUsed) = (written, plan.count);
+                plan.reparents = world.reparents;
+                plan.treeEdits = world.treeEdits;
+                writing = Array.Empty<Look>();
             }
         }
-        if (record) visitingCount = looks;
     }
 
-    /// <summary>How many looks ahead the read-ahead asks for an object's lines.</summary>
-    const int Ahead = 16;
-
-    // Notes the lines of the object just looked at, and asks for those of the one the last pass looked at a few
-    // looks later. Only the object and its node are known for an object that is switched off.
+    // Adds an entry for an object to the plan being written (parents before their children); its end is set once
+    // its subtree is in.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Visit(SceneObject o, Span<Component> comps, bool placed)
+    int Note(SceneObject o, Node node, LookKind kind, UIRect? rect, UIWidget? widget)
     {
-        int v = looks;
-        looks = v + 1;
-        if (v + Ahead < aheadCount)
-        {
-            ref var a = ref At(ahead, v + Ahead);
-            // Two lines: the active flag lies past an object's first.
-            MemoryHint.Prefetch(a.obj, 2);
-            MemoryHint.Prefetch(a.node, 2);
-            if (a.list != 0)
-            {
-                MemoryHint.Prefetch(a.list);
-                MemoryHint.Prefetch(a.items);
-                MemoryHint.Prefetch(a.first, 2);
-                if (a.second != 0) MemoryHint.Prefetch(a.second, 2);
-                MemoryHint.Prefetch(a.children);
-                if (a.childItems != 0) MemoryHint.Prefetch(a.childItems);
-            }
-        }
-        if (!recording) return;
-        int block = v >> BlockShift;
-        if (block == visiting.Length) Array.Resize(ref visiting, block * 2);
-        ref var e = ref (visiting[block] ??= new VisitLines[BlockSize])[v & (BlockSize - 1)];
-        var node = o.node;
-        e.obj = MemoryHint.Address(o);
-        e.node = MemoryHint.Address(node);
-        if (placed && comps.Length > 0)
-        {
-            e.list = MemoryHint.Address(o.components);
-            e.items = MemoryHint.Address(ref comps[0]);
-            e.first = MemoryHint.Address(comps[0]);
-            e.second = comps.Length > 1 ? MemoryHint.Address(comps[1]) : 0;
-            e.children = MemoryHint.Address(node.Children);
-            // The child list's array too, where the walk finds each child node (a bar pair's is an object of its own).
-            e.childItems = node.childCount > 0 && node.Children is List<Node> kids ? MemoryHint.Address(ref CollectionsMarshal.AsSpan(kids)[0]) : 0;
-        }
-        else e.list = e.items = e.first = e.second = e.children = e.childItems = 0;
+        int at = written;
+        if (!recording) return at;
+        if (at == writing.Length) Array.Resize(ref writing, at * 2);
+        ref var e = ref writing[at];
+        e.obj = o;
+        e.node = node;
+        e.rect = rect;
+        e.widget = widget;
+        e.flagLine = o.activeFlagAddress;
+        e.kind = kind;
+        e.end = at + 1;
+        written = at + 1;
+        return at;
     }
 
-    void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void End(int at)
     {
-        PlaceComponents(o, c, s, k);
-        var node = o.node;
-        int count = node.childCount;
-        for (int i = 0; i < count; i++)
+        if (recording) writing[at].end = written;
+    }
+
+    /// <summary>How many entries ahead a replay asks for an object's lines.</summary>
+    const int Ahead = 12;
+
+    // Places the children that entry p of the last walk recorded, which the tree still holds in the same order
+    // (no list has changed since): from their entries, but an object shown since is walked afresh.
+    void Replay(Look[] old, int p, int count, Vec2 c, Vec2 s, Vec2 k)
+    {
+        int end = old[p].end;
+        for (int i = p + 1; i < end;)
         {
-            var childNode = node.GetChild(i);
-            var child = childNode.sceneObject;
-            if (!child.activeSelf)
+            if (i + Ahead < count)
             {
-                Visit(child, default, placed: false);
-                continue;
+                ref var a = ref old[i + Ahead];
+                MemoryHint.Prefetch(a.flagLine);
+                if (a.kind >= LookKind.One)
+                {
+                    MemoryHint.Prefetch(MemoryHint.Address(a.node), 2);
+                    if (a.rect is not null) MemoryHint.Prefetch(MemoryHint.Address(a.rect), 2);
+                    if (a.widget is not null) MemoryHint.Prefetch(MemoryHint.Address(a.widget), 2);
+                }
             }
-            // One look through the child's components for both questions: is it a screen root (laid out on its own,
-            // as the whole window), and its rect.
-            UIRect? rect = null;
-            bool nestedScreen = false;
-            var childComps = CollectionsMarshal.AsSpan(child.components);
-            Visit(child, childComps, placed: true);
-            for (int j = 0; j < childComps.Length; j++)
-            {
-                var cc0 = childComps[j];
-                if (cc0.destroyed) continue;
-                if (cc0 is UIScreen) { nestedScreen = true; break; }
-                if (rect is null && cc0 is UIRect r0) rect = r0;
-            }
-            if (nestedScreen) continue;
-            Vec3 lp = childNode.localPosition, ls = childNode.localScale;
-            var ck = new Vec2(k.x * ls.x, k.y * ls.y);
-            var offset = new Vec2(lp.x * k.x, lp.y * k.y);
-            Vec2 cc, cs;
-            if (rect is null || rect.fillParent)
-            {
-                cc = c + offset;
-                cs = new Vec2(s.x * ls.x, s.y * ls.y);
-            }
+            ref var e = ref old[i];
+            int next = e.end;
+            var o = e.obj;
+            if (!o.activeSelf) Note(o, e.node, LookKind.Off, null, null);
+            else if (e.kind == LookKind.Off) PlaceChild(e.node, c, s, k);
+            else if (e.kind == LookKind.NestedScreen) Note(o, e.node, LookKind.NestedScreen, null, null);
             else
             {
-                var anchorPoint = new Vec2(c.x + (rect.anchor.x - 0.5f) * s.x, c.y + (rect.anchor.y - 0.5f) * s.y);
-                cc = anchorPoint + offset;
-                cs = new Vec2(rect.size.x * ck.x, rect.size.y * ck.y);
+                var node = e.node;
+                var rect = e.rect;
+                Fit(node, rect, c, s, k, out var cc, out var cs, out var ck);
+                int at = Note(o, node, e.kind, rect, e.widget);
+                PlaceOwn(e.kind, o, rect, e.widget, cc, cs, ck);
+                if (next > i + 1) Replay(old, i, count, cc, cs, ck);
+                End(at);
             }
-            // Most widget objects (every bar and floating text) have no children: placed here, without a call.
-            if (childNode.childCount == 0) PlaceComponents(child, cc, cs, ck);
-            else Place(child, cc, cs, ck);
+            i = next;
         }
     }
 
+    // The children of an object walked, each entry before its subtree's.
+    void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
+    {
+        var node = o.node;
+        int count = node.childCount;
+        for (int i = 0; i < count; i++) PlaceChild(node.GetChild(i), c, s, k);
+    }
+
+    void PlaceChild(Node childNode, Vec2 c, Vec2 s, Vec2 k)
+    {
+        var child = childNode.sceneObject;
+        if (!child.activeSelf)
+        {
+            Note(child, childNode, LookKind.Off, null, null);
+            return;
+        }
+        // One look through the child's components for both questions: is it a screen root (laid out on its own,
+        // as the whole window), and its rect.
+        var kind = KindOf(child, out var rect, out var widget);
+        if (kind == LookKind.NestedScreen)
+        {
+            Note(child, childNode, kind, null, null);
+            return;
+        }
+        Fit(childNode, rect, c, s, k, out var cc, out var cs, out var ck);
+        int at = Note(child, childNode, kind, rect, widget);
+        PlaceOwn(kind, child, rect, widget, cc, cs, ck);
+        if (childNode.childCount > 0) Place(child, cc, cs, ck);
+        End(at);
+    }
+
+    // Whether the object holds a screen of its own; else its rect (the first) and, for the common case of at most
+    // one rect and one widget, that widget.
+    static LookKind KindOf(SceneObject o, out UIRect? rect, out UIWidget? widget)
+    {
+        rect = null;
+        widget = null;
+        int rects = 0, widgets = 0;
+        var comps = CollectionsMarshal.AsSpan(o.components);
+        for (int j = 0; j < comps.Length; j++)
+        {
+            var comp = comps[j];
+            if (comp is UIRect r)
+            {
+                rects++;
+                if (rect is null && !comp.destroyed) rect = r;
+            }
+            else if (comp is UIWidget w)
+            {
+                widgets++;
+                widget = w;
+            }
+            else if (comp is UIScreen && !comp.destroyed) return LookKind.NestedScreen;
+        }
+        if (rects > 1 || widgets > 1 || (rects == 1 && rect is null))
+        {
+            widget = null;
+            return LookKind.Many;
+        }
+        return LookKind.One;
+    }
+
+    // The child's rectangle on screen from its parent's: centre, size and the product of the scales.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Fit(Node node, UIRect? rect, Vec2 c, Vec2 s, Vec2 k, out Vec2 cc, out Vec2 cs, out Vec2 ck)
+    {
+        Vec3 lp = node.localPosition, ls = node.localScale;
+        ck = new Vec2(k.x * ls.x, k.y * ls.y);
+        var offset = new Vec2(lp.x * k.x, lp.y * k.y);
+        if (rect is null || rect.fillParent)
+        {
+            cc = c + offset;
+            cs = new Vec2(s.x * ls.x, s.y * ls.y);
+        }
+        else
+        {
+            var anchorPoint = new Vec2(c.x + (rect.anchor.x - 0.5f) * s.x, c.y + (rect.anchor.y - 0.5f) * s.y);
+            cc = anchorPoint + offset;
+            cs = new Vec2(rect.size.x * ck.x, rect.size.y * ck.y);
+        }
+    }
+
+    // The object's rect and widgets get its rectangle, and its active widgets go on the draw list.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PlaceOwn(LookKind kind, SceneObject o, UIRect? rect, UIWidget? widget, Vec2 c, Vec2 s, Vec2 k)
+    {
+        if (kind != LookKind.One)
+        {
+            PlaceComponents(o, c, s, k);
+            return;
+        }
+        if (rect is not null)
+        {
+            rect.screenCenter = c; rect.screenSize = s; rect.screenScale = k;
+        }
+        if (widget is not null && widget.isActiveAndEnabled)
+        {
+            widget.screenCenter = c; widget.screenSize = s; widget.screenScale = k;
+            drawList.Add(widget);
+            if (widget.blocksPointer) takesPointer.Add(widget);
+        }
+    }
+
     void PlaceComponents(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
     {
-        // Lists read directly: this runs for every object under every screen twice a frame.
         var comps = CollectionsMarshal.AsSpan(o.components);
         for (int i = 0; i < comps.Length; i++)
         {

@@ -87,4 +87,44 @@ public class UILayoutTests
         Assert.Same(over, f.Ui.DrawList[^1]);
         Assert.NotNull(under);
     }
+
+    public enum Edit { WidgetAdded, RectRemoved, ScreenAdded, MovedToAnotherParent }
+
+    // Frames after the first replay the last walk of a screen; a change to an object's components or a node's
+    // children must be laid out as a fresh walk would.
+    [Theory]
+    [InlineData(Edit.WidgetAdded)]
+    [InlineData(Edit.RectRemoved)]
+    [InlineData(Edit.ScreenAdded)]
+    [InlineData(Edit.MovedToAnotherParent)]
+    public void A_tree_changed_between_frames_is_laid_out_as_it_now_is(Edit edit)
+    {
+        using var f = new UiFixture(800, 600);
+        var left = f.Place("Left", new Vec2(100, 100), new Vec2(100, 100));
+        var right = f.Place("Right", new Vec2(500, 300), new Vec2(100, 100));
+        var o = f.Place("W", new Vec2(10, 20), new Vec2(20, 20), left);
+        o.GetComponent<UIRect>()!.anchor = Vec2.zero;
+        UIWidget? w = edit == Edit.WidgetAdded ? null : o.AddComponent<UIImage>();
+        f.Step(2);
+
+        switch (edit)
+        {
+            case Edit.WidgetAdded: w = o.AddComponent<UIImage>(); break;
+            case Edit.RectRemoved: f.World.Destroy(o.GetComponent<UIRect>()); break;
+            case Edit.ScreenAdded: left.AddComponent<UIScreen>(); break;
+            case Edit.MovedToAnotherParent: o.node.SetParent(right.node, keepWorld: false); break;
+        }
+        f.Step(2);
+
+        // Left's rectangle has its bottom left at (50, 50), Right's at (450, 250); a screen root is the window.
+        var expected = edit switch
+        {
+            Edit.RectRemoved => new Vec2(110, 120),
+            Edit.ScreenAdded => new Vec2(10, 20),
+            Edit.MovedToAnotherParent => new Vec2(460, 270),
+            _ => new Vec2(60, 70),
+        };
+        Assert.Equal(expected, w!.screenCenter);
+        Assert.Single(f.Ui.DrawList, x => ReferenceEquals(x, w));
+    }
 }
