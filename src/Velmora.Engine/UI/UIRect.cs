@@ -17,12 +17,15 @@ public sealed class UIRect : Component
     /// <summary>When set the rectangle takes its parent's size and the anchor is ignored (the centre is the parent's centre plus the local position).</summary>
     public bool fillParent;
 
+    // Written by the layout; reading them first runs a layout phase's pass that still waits to be looked at.
+    Vec2 center, sizeOnScreen, scale = Vec2.one;
+
     /// <summary>Centre on screen in pixels, bottom-left origin; refreshed every frame in the input and layout phases.</summary>
-    public Vec2 screenCenter { get; internal set; }
+    public Vec2 screenCenter { get { UISystem.SettleLayoutOf(this); return center; } internal set => center = value; }
 
     /// <summary>Size on screen in pixels, scale included.</summary>
-    public Vec2 screenSize { get; internal set; }
+    public Vec2 screenSize { get { UISystem.SettleLayoutOf(this); return sizeOnScreen; } internal set => sizeOnScreen = value; }
 
     /// <summary>Product of the local scales from the screen root down to this object.</summary>
-    public Vec2 screenScale { get; internal set; } = Vec2.one;
+    public Vec2 screenScale { get { UISystem.SettleLayoutOf(this); return scale; } internal set => scale = value; }
 }

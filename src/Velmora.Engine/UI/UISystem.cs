@@ -7,8 +7,9 @@ namespace Vm.Engine;
 /// Lays out the widgets of every active screen root, routes the pointer to them and keeps the draw list.
 /// In the input phase it lays out the screens that may hold a pointer-taking widget, takes the snapshot "pointer
 /// over a widget" (written to the input state) and sends enter, leave, press and drag to the topmost pointer-taking
-/// widget; in the layout phase it lays out every screen again so the backend draws this frame's positions. Later
-/// widgets in the draw list lie on top.
+/// widget; the layout phase's pass lays out every screen again so the backend draws this frame's positions, and it
+/// runs when that is first looked at (the draw list, or a widget's or rectangle's screen values), so that a world
+/// nobody draws does not lay out what nobody sees. Later widgets in the draw list lie on top.
 /// </summary>
 public sealed class UISystem : IWorldSystem
 {
@@ -73,7 +74,57 @@ public sealed class UISystem : IWorldSystem
     }
 
     /// <summary>Active widgets of this frame in drawing order, bottom first.</summary>
-    public IReadOnlyList<UIWidget> DrawList => drawList;
+    public IReadOnlyList<UIWidget> DrawList
+    {
+        get
+        {
+            LayOutIfDue();
+            return drawList;
+        }
+    }
+
+    // The layout phase's pass waits until something looks at what it makes (the draw list, or a widget's or a
+    // rectangle's screen values): a world that nobody draws does not lay out the thousands of bars it shows. The
+    // count of passes waiting, per thread, lets a look at a rectangle cost one test when none waits.
+    bool layoutDue;
+    World? layoutWorld;
+    [ThreadStatic] static int layoutsDue;
+
+    /// <summary>Before a component's screen values are read: runs its world's waiting layout pass, if any.</summary>
+    internal static void SettleLayoutOf(Component c)
+    {
+        if (layoutsDue != 0 && c.worldRef is { } w) w.GetSystem<UISystem>()?.LayOutIfDue();
+    }
+
+    /// <summary>Runs the layout phase's pass if it still waits.</summary>
+    internal void LayOutIfDue()
+    {
+        if (!layoutDue) return;
+        layoutDue = false;
+        layoutsDue--;
+        Layout(layoutWorld!, record: true);
+    }
+
+    // A pass nobody looked at: the next frame's layout replaces it.
+    bool DropDueLayout()
+    {
+        if (!layoutDue) return false;
+        layoutDue = false;
+        layoutsDue--;
+        return true;
+    }
+
+    // Whether the last recorded pass no longer tells which screens the input phase may skip.
+    bool RecordStale(World world)
+    {
+        if (screenRemoved || world.pointerWidgetsEnabled != enabledAtLayout || world.reparents != reparentsAtLayout) return true;
+        for (int i = 0; i < screens.Count; i++)
+        {
+            var s = screens[i];
+            if (s.IsAlive() && s.isActiveAndEnabled && s.laidOutIn != layoutNumber) return true;
+        }
+        return false;
+    }
 
     /// <summary>The button, slider or toggle under the pointer, or null.</summary>
     public UISelectable? Hovered => hovered;
@@ -99,7 +150,10 @@ public sealed class UISystem : IWorldSystem
         // such widget has been enabled, no node moved to another parent and no screen component went (what lay
         // below it joins the screen above) since: its widgets keep that layout's rectangles until this frame's
         // layout phase. (A widget's flag set at run time on such a screen counts from that layout phase on.)
-        Layout(world, record: false);
+        // When the last layout phase's pass was never looked at, the passes before it recorded what may be skipped;
+        // if that no longer holds, this pass records afresh (it is then a whole layout).
+        bool dropped = DropDueLayout();
+        Layout(world, record: dropped && RecordStale(world));
         var input = world.input;
         Vec2 p = input.pointerPosition;
 
@@ -155,7 +209,13 @@ public sealed class UISystem : IWorldSystem
         }
     }
 
-    public void OnLayout(World world) => Layout(world, record: true);
+    public void OnLayout(World world)
+    {
+        layoutWorld = world;
+        if (layoutDue) return;
+        layoutDue = true;
+        layoutsDue++;
+    }
 
     public void OnSceneUnloaded(World world)
     {

@@ -10,9 +10,12 @@ public abstract class UIWidget : Component
     /// <summary>Whether the widget takes the pointer: it counts for "pointer over a widget" and hides what lies beneath it.</summary>
     public bool blocksPointer = true;
 
-    public Vec2 screenCenter { get; internal set; }
-    public Vec2 screenSize { get; internal set; }
-    public Vec2 screenScale { get; internal set; } = Vec2.one;
+    // Written by the layout; reading them first runs a layout phase's pass that still waits to be looked at.
+    Vec2 center, size, scale = Vec2.one;
+
+    public Vec2 screenCenter { get { UISystem.SettleLayoutOf(this); return center; } internal set => center = value; }
+    public Vec2 screenSize { get { UISystem.SettleLayoutOf(this); return size; } internal set => size = value; }
+    public Vec2 screenScale { get { UISystem.SettleLayoutOf(this); return scale; } internal set => scale = value; }
 
     public bool Contains(Vec2 p) =>
         MathF.Abs(p.x - screenCenter.x) <= screenSize.x * 0.5f && MathF.Abs(p.y - screenCenter.y) <= screenSize.y * 0.5f;
