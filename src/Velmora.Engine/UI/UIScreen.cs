@@ -11,7 +11,7 @@ public sealed class UIScreen : Component
     public int sortOrder;
 
     // What the last layout phase found under this screen: the layout it was and how many widgets that take the
-    // pointer it placed; and its walk, for the next passes to replay.
+    // pointer it placed; and the objects below it, for the passes to place while the tree keeps its shape.
     internal int laidOutIn = -1, pointerTakers;
     internal UISystem.ScreenPlan? plan;
 

@@ -19,12 +19,8 @@ public sealed class UISystem : IWorldSystem
     // the thousands of bars that do not.
     readonly WidgetList takesPointer = new();
     bool screensDirty;
-    // The plan being written in a recording pass (the screen's spare), how far, and whether this pass records.
-    Look[] writing = Array.Empty<Look>();
-    int written;
-    bool recording;
 
-    /// <summary>One object the last layout phase's walk of a screen looked at, in walk order (parents first).</summary>
+    /// <summary>One object below a screen root, in walk order (parents first).</summary>
     internal struct Look
     {
         public SceneObject obj;
@@ -36,19 +32,21 @@ public sealed class UISystem : IWorldSystem
         // The entry after its subtree: its first child's, if any, is the next one.
         public int end;
         public LookKind kind;
+        // Placed by the last pass: the read-ahead asks only for the lines of objects likely to be placed again.
+        public bool shown;
     }
 
-    internal enum LookKind : byte { Off, NestedScreen, One, Many }
+    internal enum LookKind : byte { NestedScreen, One, Many }
 
     /// <summary>
-    /// A screen's last walk, replayed by the next passes while no object's component list and no node's child list
-    /// has changed (the world counts both): each object is then placed from its entry, without a look through its
-    /// components and children, after a check of its active flag.
+    /// The objects below a screen root in walk order, switched-off ones and their subtrees included, with what each
+    /// holds, valid while no component list and no child list has changed (the world counts both). A pass places
+    /// the objects from it, reading each one's active flag, node, rect and widget, not its components and children.
     /// </summary>
     internal sealed class ScreenPlan
     {
-        public Look[] looks = Array.Empty<Look>(), spare = Array.Empty<Look>();
-        public int count, spareUsed;
+        public Look[] looks = new Look[64];
+        public int count;
         public int reparents = -1, treeEdits = -1;
     }
 
@@ -139,17 +137,22 @@ public sealed class UISystem : IWorldSystem
         screensDirty = true;
     }
 
-    internal void Unregister(UIScreen s) => screens.Remove(s);
+    internal void Unregister(UIScreen s)
+    {
+        screens.Remove(s);
+        // Its objects may be destroyed while it is off; the plan would keep them.
+        s.plan = null;
+    }
 
     internal void ScreenRemoved() => screenRemoved = true;
 
     public void OnInput(World world)
     {
-        // This pass replays the last layout phase's walks and records none of its own. It is there for the
-        // hit test, so it skips a screen where the last layout phase placed nothing that takes the pointer, when no
-        // such widget has been enabled, no node moved to another parent and no screen component went (what lay
-        // below it joins the screen above) since: its widgets keep that layout's rectangles until this frame's
-        // layout phase. (A widget's flag set at run time on such a screen counts from that layout phase on.)
+        // This pass is there for the hit test, so it skips a screen where the last layout phase placed nothing
+        // that takes the pointer, when no such widget has been enabled, no node moved to another parent and no
+        // screen component went (what lay below it joins the screen above) since: its widgets keep that layout's
+        // rectangles until this frame's layout phase. (A widget's flag set at run time on such a screen counts from
+        // that layout phase on.)
         // When the last layout phase's pass was never looked at, the passes before it recorded what may be skipped;
         // if that no longer holds, this pass records afresh (it is then a whole layout).
         bool dropped = DropDueLayout();
@@ -248,7 +251,6 @@ public sealed class UISystem : IWorldSystem
     {
         drawList.Clear();
         takesPointer.Clear();
-        recording = record;
         // Sort orders may change at run time; checking is cheaper than sorting every frame.
         for (int i = 1; !screensDirty && i < screens.Count; i++)
             if (ScreenOrder(screens[i - 1], screens[i]) > 0) screensDirty = true;
@@ -276,132 +278,104 @@ public sealed class UISystem : IWorldSystem
             int takersBefore = takesPointer.Count;
             var root = s.sceneObject;
             var plan = s.plan ??= new ScreenPlan();
-            bool replay = plan.count > 0 && plan.reparents == world.reparents && plan.treeEdits == world.treeEdits;
-            if (record)
-            {
-                // Written into the spare; the last walk stays readable until this one is done.
-                if (plan.spare.Length == 0) plan.spare = new Look[64];
-                writing = plan.spare;
-                written = 0;
-            }
+            if (plan.reparents != world.reparents || plan.treeEdits != world.treeEdits) Build(plan, root, world);
             // The root is placed as the whole window, whatever it holds.
-            int at = Note(root, root.node, LookKind.Many, null, null);
             PlaceComponents(root, centre, size, Vec2.one);
-            if (replay) Replay(plan.looks, 0, plan.count, centre, size, Vec2.one);
-            else Place(root, centre, size, Vec2.one);
-            End(at);
+            Place(plan.looks, 0, plan.count, centre, size, Vec2.one);
             if (record)
             {
                 s.laidOutIn = layoutNumber;
                 s.pointerTakers = takesPointer.Count - takersBefore;
-                // Entries past this walk's in the array (from the walk before last) name objects that may be gone.
-                if (plan.spareUsed > written) Array.Clear(writing, written, plan.spareUsed - written);
-                plan.spare = plan.looks;
-                plan.looks = writing;
-                (plan.count, plan.spareUsed) = (written, plan.count);
-                plan.reparents = world.reparents;
-                plan.treeEdits = world.treeEdits;
-                writing = Array.Empty<Look>();
             }
         }
     }
 
-    // Adds an entry for an object to the plan being written (parents before their children); its end is set once
-    // its subtree is in.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int Note(SceneObject o, Node node, LookKind kind, UIRect? rect, UIWidget? widget)
+    static void Build(ScreenPlan plan, SceneObject root, World world)
     {
-        int at = written;
-        if (!recording) return at;
-        if (at == writing.Length) Array.Resize(ref writing, at * 2);
-        ref var e = ref writing[at];
+        int n = 0;
+        Add(plan, ref n, root, LookKind.Many, null, null, shown: true);
+        AddChildren(plan, ref n, root.node, shown: true);
+        plan.looks[0].end = n;
+        // Entries past the new ones name objects that may be gone.
+        if (plan.count > n) Array.Clear(plan.looks, n, plan.count - n);
+        plan.count = n;
+        plan.reparents = world.reparents;
+        plan.treeEdits = world.treeEdits;
+    }
+
+    static void AddChildren(ScreenPlan plan, ref int n, Node node, bool shown)
+    {
+        int count = node.childCount;
+        for (int i = 0; i < count; i++)
+        {
+            var childNode = node.GetChild(i);
+            var child = childNode.sceneObject;
+            var kind = KindOf(child, out var rect, out var widget);
+            bool on = shown && child.activeSelf;
+            int at = Add(plan, ref n, child, kind, rect, widget, on);
+            // A nested screen's subtree is laid out by that screen, as the whole window.
+            if (kind != LookKind.NestedScreen) AddChildren(plan, ref n, childNode, on);
+            plan.looks[at].end = n;
+        }
+    }
+
+    static int Add(ScreenPlan plan, ref int n, SceneObject o, LookKind kind, UIRect? rect, UIWidget? widget, bool shown)
+    {
+        int at = n++;
+        if (at == plan.looks.Length) Array.Resize(ref plan.looks, at * 2);
+        ref var e = ref plan.looks[at];
         e.obj = o;
-        e.node = node;
+        e.node = o.node;
         e.rect = rect;
         e.widget = widget;
         e.flagLine = o.activeFlagAddress;
         e.kind = kind;
+        e.shown = shown;
         e.end = at + 1;
-        written = at + 1;
         return at;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void End(int at)
-    {
-        if (recording) writing[at].end = written;
-    }
-
-    /// <summary>How many entries ahead a replay asks for an object's lines.</summary>
+    /// <summary>How many entries ahead a pass asks for an object's lines.</summary>
     const int Ahead = 12;
 
-    // Places the children that entry p of the last walk recorded, which the tree still holds in the same order
-    // (no list has changed since): from their entries, but an object shown since is walked afresh.
-    void Replay(Look[] old, int p, int count, Vec2 c, Vec2 s, Vec2 k)
+    // Places the children of entry p that are switched on, and theirs.
+    void Place(Look[] looks, int p, int count, Vec2 c, Vec2 s, Vec2 k)
     {
-        int end = old[p].end;
+        int end = looks[p].end;
         for (int i = p + 1; i < end;)
         {
             if (i + Ahead < count)
             {
-                ref var a = ref old[i + Ahead];
+                ref var a = ref looks[i + Ahead];
                 MemoryHint.Prefetch(a.flagLine);
-                if (a.kind >= LookKind.One)
+                if (a.shown && a.kind != LookKind.NestedScreen)
                 {
                     MemoryHint.Prefetch(MemoryHint.Address(a.node), 2);
                     if (a.rect is not null) MemoryHint.Prefetch(MemoryHint.Address(a.rect), 2);
                     if (a.widget is not null) MemoryHint.Prefetch(MemoryHint.Address(a.widget), 2);
                 }
             }
-            ref var e = ref old[i];
+            ref var e = ref looks[i];
             int next = e.end;
-            var o = e.obj;
-            if (!o.activeSelf) Note(o, e.node, LookKind.Off, null, null);
-            else if (e.kind == LookKind.Off) PlaceChild(e.node, c, s, k);
-            else if (e.kind == LookKind.NestedScreen) Note(o, e.node, LookKind.NestedScreen, null, null);
+            if (!e.obj.activeSelf)
+            {
+                // Switched off: nothing below it is placed either.
+                if (e.shown)
+                    for (int j = i; j < next; j++) looks[j].shown = false;
+            }
             else
             {
-                var node = e.node;
-                var rect = e.rect;
-                Fit(node, rect, c, s, k, out var cc, out var cs, out var ck);
-                int at = Note(o, node, e.kind, rect, e.widget);
-                PlaceOwn(e.kind, o, rect, e.widget, cc, cs, ck);
-                if (next > i + 1) Replay(old, i, count, cc, cs, ck);
-                End(at);
+                if (!e.shown) e.shown = true;
+                if (e.kind != LookKind.NestedScreen)
+                {
+                    var rect = e.rect;
+                    Fit(e.node, rect, c, s, k, out var cc, out var cs, out var ck);
+                    PlaceOwn(e.kind, e.obj, rect, e.widget, cc, cs, ck);
+                    if (next > i + 1) Place(looks, i, count, cc, cs, ck);
+                }
             }
             i = next;
         }
-    }
-
-    // The children of an object walked, each entry before its subtree's.
-    void Place(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
-    {
-        var node = o.node;
-        int count = node.childCount;
-        for (int i = 0; i < count; i++) PlaceChild(node.GetChild(i), c, s, k);
-    }
-
-    void PlaceChild(Node childNode, Vec2 c, Vec2 s, Vec2 k)
-    {
-        var child = childNode.sceneObject;
-        if (!child.activeSelf)
-        {
-            Note(child, childNode, LookKind.Off, null, null);
-            return;
-        }
-        // One look through the child's components for both questions: is it a screen root (laid out on its own,
-        // as the whole window), and its rect.
-        var kind = KindOf(child, out var rect, out var widget);
-        if (kind == LookKind.NestedScreen)
-        {
-            Note(child, childNode, kind, null, null);
-            return;
-        }
-        Fit(childNode, rect, c, s, k, out var cc, out var cs, out var ck);
-        int at = Note(child, childNode, kind, rect, widget);
-        PlaceOwn(kind, child, rect, widget, cc, cs, ck);
-        if (childNode.childCount > 0) Place(child, cc, cs, ck);
-        End(at);
     }
 
     // Whether the object holds a screen of its own; else its rect (the first) and, for the common case of at most
