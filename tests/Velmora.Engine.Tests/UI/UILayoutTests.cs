@@ -16,6 +16,33 @@ public class UILayoutTests
         Assert.Equal(new Vec2(40, 10), w.screenSize);
     }
 
+    // The layout phase's pass runs when its result is first read: a rectangle read after a frame is that frame's,
+    // also on a screen the input phase leaves alone (nothing on it takes the pointer).
+    [Fact]
+    public void A_rectangle_read_after_a_frame_is_that_frames_layout()
+    {
+        using var f = new UiFixture();
+        var o = f.Place("Bar", new Vec2(100, 50), new Vec2(40, 10));
+        var bar = o.AddComponent<UIImage>();
+        bar.blocksPointer = false;
+        f.Step();
+        Assert.Equal(new Vec2(100, 50), bar.screenCenter);
+        for (int x = 300; x <= 320; x += 10)
+        {
+            o.node.localPosition = new Vec3(x, 80, 0);
+            f.Step();
+            Assert.Equal(new Vec2(x, 80), bar.screenCenter);
+            Assert.Equal(new Vec2(x, 80), o.GetComponent<UIRect>()!.screenCenter);
+        }
+        // And the draw list read after a frame holds what that frame shows.
+        o.SetActive(false);
+        f.Step();
+        Assert.DoesNotContain(bar, f.Ui.DrawList);
+        o.SetActive(true);
+        f.Step();
+        Assert.Contains(bar, f.Ui.DrawList);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 10f, 20f, 10f, 20f)]
     [InlineData(1f, 1f, -50f, -20f, 750f, 580f)]
