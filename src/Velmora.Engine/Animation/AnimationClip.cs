@@ -49,7 +49,8 @@ public sealed class AnimationClip : IAsset
     {
         foreach (var c in curveList) if (c.path == path) return c;
         var curve = new TransformCurve(path);
-        AnimationPose.WriteAllHeld();
+        // A held-back frame shows the clip as it was.
+        HeldTransforms.WriteAll();
         curveList.Add(curve);
         return curve;
     }

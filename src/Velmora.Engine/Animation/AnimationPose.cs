@@ -421,9 +421,6 @@ internal sealed class AnimationPose : HeldTransforms
 
     internal override bool Gone => root.sceneObject.destroyed;
 
-    /// <summary>Writes every frame held back on this thread: called before a clip or curve changes, as a held frame shows the clip as it was.</summary>
-    internal static void WriteAllHeld() => WriteAll();
-
     int SlotFor(string path, string clipName)
     {
         for (int s = 0; s < slotCount; s++)

@@ -47,9 +47,10 @@ public sealed class TransformCurve
         }
     }
 
-    public void AddPositionKey(float time, Vec3 value) { AnimationPose.WriteAllHeld(); Insert(ref positionTimes, ref positionValues, ref positionCount, time, value); lastPositionTime = None; }
-    public void AddRotationKey(float time, Quat value) { AnimationPose.WriteAllHeld(); Insert(ref rotationTimes, ref rotationValues, ref rotationCount, time, value.Normalized()); spansStale = true; lastRotationTime = None; }
-    public void AddScaleKey(float time, Vec3 value) { AnimationPose.WriteAllHeld(); Insert(ref scaleTimes, ref scaleValues, ref scaleCount, time, value); lastScaleTime = None; }
+    // A new key changes what a held-back frame would show: every one is written first, as it was.
+    public void AddPositionKey(float time, Vec3 value) { HeldTransforms.WriteAll(); Insert(ref positionTimes, ref positionValues, ref positionCount, time, value); lastPositionTime = None; }
+    public void AddRotationKey(float time, Quat value) { HeldTransforms.WriteAll(); Insert(ref rotationTimes, ref rotationValues, ref rotationCount, time, value.Normalized()); spansStale = true; lastRotationTime = None; }
+    public void AddScaleKey(float time, Vec3 value) { HeldTransforms.WriteAll(); Insert(ref scaleTimes, ref scaleValues, ref scaleCount, time, value); lastScaleTime = None; }
 
     // Models that started a clip in the same frame at the same speed (a crowd spawned together) sample it at the
     // same time bit for bit, one after another. Each channel keeps its last sample with the time's bits and hands

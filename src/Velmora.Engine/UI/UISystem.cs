@@ -97,10 +97,7 @@ public sealed class UISystem : IWorldSystem
     /// <summary>Runs the layout phase's pass if it still waits.</summary>
     internal void LayOutIfDue()
     {
-        if (!layoutDue) return;
-        layoutDue = false;
-        layoutsDue--;
-        Layout(layoutWorld!, record: true);
+        if (DropDueLayout()) Layout(layoutWorld!, record: true);
     }
 
     // A pass nobody looked at: the next frame's layout replaces it.

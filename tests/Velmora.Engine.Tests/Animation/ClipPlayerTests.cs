@@ -403,6 +403,17 @@ public class ClipPlayerTests
         Assert.Equal(0.5f, body.localPosition.x, 4);
     }
 
+    // Both clips looping, the first played for a frame and then the second.
+    static void PlayInTurn(ClipPlayer player, AnimationClip a, AnimationClip b)
+    {
+        player.AddClip(a, "a").wrapMode = WrapMode.Loop;
+        player.AddClip(b, "b").wrapMode = WrapMode.Loop;
+        player.Play("a");
+        player.Advance(0.1f);
+        player.Play("b");
+        player.Advance(0.1f);
+    }
+
     [Fact]
     public void A_clip_naming_the_nodes_in_another_order_than_the_first_clip_drives_each_node_with_its_own_curve()
     {
@@ -418,12 +429,7 @@ public class ClipPlayerTests
         b.Curve("Body").AddRotationKey(0, Quat.Euler(0, 90, 0));
         b.Curve("Body").AddPositionKey(0, new Vec3(0, 4, 0));
         b.length = 1f;
-        player.AddClip(a, "a").wrapMode = WrapMode.Loop;
-        player.AddClip(b, "b").wrapMode = WrapMode.Loop;
-        player.Play("a");
-        player.Advance(0.1f);
-        player.Play("b");
-        player.Advance(0.1f);
+        PlayInTurn(player, a, b);
         Assert.True(body.localPosition.Equals(new Vec3(0, 4, 0)));
         Assert.Equal(90f, body.localEulerAngles.y, 2);
         Assert.True(head.node.localPosition.Equals(new Vec3(0, 3, 0)));
@@ -445,13 +451,8 @@ public class ClipPlayerTests
         var b = new AnimationClip("b") { length = 1f };
         b.Curve("Body").AddPositionKey(0, new Vec3(0, 4, 0));
         b.Curve("Tail").AddPositionKey(0, new Vec3(0, 5, 0));
-        player.AddClip(a, "a").wrapMode = WrapMode.Loop;
-        player.AddClip(b, "b").wrapMode = WrapMode.Loop;
 
-        player.Play("a");
-        player.Advance(0.1f);
-        player.Play("b");
-        player.Advance(0.1f);
+        PlayInTurn(player, a, b);
         Assert.True(body.localPosition.Equals(new Vec3(0, 4, 0)));
         Assert.True(head.localPosition.Equals(new Vec3(2, 0, 0)));
         Assert.True(tail.localPosition.Equals(new Vec3(0, 5, 0)));
