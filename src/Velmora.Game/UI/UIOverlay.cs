@@ -95,9 +95,48 @@ public class UIOverlay : Component
 
     public static void NewUnit(Unit unit)
     {
-        // Every hit on every unit lands here: a unit that already has its bars starts no routine at all.
-        if (instance.IsAlive() && !instance!.overlayed.ContainsKey(unit))
-            instance.RunSteps(new BarFollow { owner = instance, unit = unit }, static (ref BarFollow f, out Wait w) => f.owner!.FollowUnit(ref f, out w));
+        // Every hit on every unit lands here: a unit that already has its bars adds nothing.
+        if (instance.IsAlive() && !instance!.overlayed.ContainsKey(unit)) instance.Follow(unit);
+    }
+
+    // One routine moves every unit's bars on, from a list of records walked in order: a routine per unit cost a
+    // scheduler slot, a routine record and a step object per unit, each read every frame from its own place on
+    // the heap. It dies with this object's activation as those routines did, taking the bars in flight with it.
+    readonly List<BarFollow> barsFollowed = new();
+    TimedRoutine? followRoutine;
+
+    void Follow(Unit unit)
+    {
+        if (followRoutine is not { IsRunning: true })
+        {
+            barsFollowed.Clear();
+            followRoutine = StartRoutine(FollowBars());
+            if (!followRoutine.IsRunning) return;
+        }
+        // The first step is taken at once; the record moves on again from the next frame's routine phase.
+        var f = new BarFollow { unit = unit, since = Clock.frameCount };
+        if (FollowUnit(ref f)) barsFollowed.Add(f);
+    }
+
+    IEnumerator<Wait> FollowBars()
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+            long frame = Clock.frameCount;
+            var list = barsFollowed;
+            int kept = 0;
+            // Records added during the walk (a step's bars taken by a new unit) are walked from the next frame.
+            int count = list.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var f = list[i];
+                if (f.since < frame && !FollowUnit(ref f)) continue;
+                list[kept++] = f;
+            }
+            for (int i = count; i < list.Count; i++) list[kept++] = list[i];
+            list.RemoveRange(kept, list.Count - kept);
+        }
     }
 
     public static void Building(UnitTower tower)
@@ -142,12 +181,13 @@ public class UIOverlay : Component
     /// <summary>What the routine that keeps a unit's bar pair over it holds between frames.</summary>
     struct BarFollow
     {
-        public UIOverlay? owner;
         public Unit unit;
         public UnitOverlay? pair;
         // The bars follow this life of the unit only: a pooled unit that comes back as another gets its own.
         public Handle<Unit> life;
         public bool shielded, started;
+        /// <summary>Frame it was added in: it moves on again from the next frame's routine phase.</summary>
+        public long since;
     }
 
     // Where each bar step of the last frame found what it reads, in the order the steps ran. The steps keep their
@@ -200,12 +240,10 @@ public class UIOverlay : Component
         followingCount = n + 1;
     }
 
-    // One frame of a unit's bars, run from a reused record (a routine per damaged unit, thousands at once): the first
-    // step takes a pair and shows it; each step moves it over the unit and sets the fills, and the last hands it back
-    // once the unit is gone or whole again.
-    bool FollowUnit(ref BarFollow f, out Wait wait)
+    // One frame of a unit's bars, from its record: the first step takes a pair and shows it; each step moves it
+    // over the unit and sets the fills, and the last (false) hands it back once the unit is gone or whole again.
+    bool FollowUnit(ref BarFollow f)
     {
-        wait = Wait.NextFrame;
         var unit = f.unit;
         if (!f.started)
         {

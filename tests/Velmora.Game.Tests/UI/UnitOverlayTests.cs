@@ -99,6 +99,36 @@ public class UnitOverlayTests
     }
 
     [Fact]
+    public void Bars_taken_after_the_overlay_was_switched_off_and_on_follow_their_unit_and_hide()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        Hurt(l, 0);
+        l.Host.Step();
+        // Switching the overlay off ends what moves the bars on; the next hurt unit must set it going again.
+        overlay.sceneObject.SetActive(false);
+        l.Host.Step();
+        overlay.sceneObject.SetActive(true);
+        var u = Hurt(l, 3);
+        l.Host.Step();
+        var pair = overlay.overlayList.Single(o => o.rootObj!.activeSelf && o.rootT!.localPosition == ScreenPoint(l, u));
+
+        u.node.position = new Vec3(3, 0, 2);
+        u.HP = 7;
+        l.Host.Step();
+        Assert.Equal(ScreenPoint(l, u), pair.rootT!.localPosition);
+        Assert.Equal(0.7f, pair.barHP!.value, 4);
+
+        u.HP = u.fullHP;
+        l.Host.StepFrames(2);
+        Assert.False(pair.rootObj!.activeSelf);
+        Assert.DoesNotContain(u, overlay.overlayedUnitList);
+    }
+
+    static Vec3 ScreenPoint(ScreenLevel l, Unit u) => Camera.Main(l.World)!.WorldToScreen(u.node.position) + new Vec3(0, UIOverlay.BarPairOffset, 0);
+
+    [Fact]
     public void A_pair_left_by_a_shielded_unit_still_hides_once_an_unshielded_unit_is_healed()
     {
         using var l = new ScreenLevel(["Overlay"]);
