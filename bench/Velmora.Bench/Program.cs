@@ -12,6 +12,7 @@ internal static class Program
         ("sim", "the stress scene headless: 300 towers and 500 to 10,000 live creeps, frame cost, allocation, collections", SimBench.Run),
         ("window", "the stress scene in the real window: 1,000 creeps, 300 towers, FPS (needs a display)", WindowBench.Run),
         ("draw", "lit meshes drawn grouped/instanced against one draw and tint change per mesh (needs a display)", DrawBench.Run),
+        ("pair", "two builds' sim frames alternated in one process, both load orders: a fair A/B on a busy machine", PairBench.Run),
     ];
 
     public static int Main(string[] args)
