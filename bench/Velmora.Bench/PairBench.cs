@@ -46,6 +46,15 @@ internal static class PairBench
             }
         }
 
+        // Both builds play this checkout's content, so only their code differs.
+        string content;
+        try { content = Vm.Engine.Hosting.HeadlessHost.FindContentRoot(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"pair: {e.Message} (run it from a checkout's bench build)");
+            return 1;
+        }
+
         Console.WriteLine(Inv($"pair: A = {folders[0]}"));
         Console.WriteLine(Inv($"pair: B = {folders[1]}"));
         Console.WriteLine(Inv($"pair: {warmup:0.#} s warm-up and {seconds:0.#} s measured per build, frames alternating at random; B against A, ms a frame"));
@@ -54,7 +63,19 @@ internal static class PairBench
             for (int order = 0; order < 2; order++)
             {
                 // The second round loads B first.
-                var played = order == 0 ? new[] { new Build(folders[0], n), new Build(folders[1], n) } : new[] { new Build(folders[1], n), new Build(folders[0], n) };
+                Build[] played;
+                try
+                {
+                    played = order == 0
+                        ? [new Build(folders[0], content, n), new Build(folders[1], content, n)]
+                        : [new Build(folders[1], content, n), new Build(folders[0], content, n)];
+                }
+                catch (Exception e) when (e is InvalidOperationException or TargetInvocationException or TypeLoadException or NullReferenceException or MissingMethodException)
+                {
+                    // An older build may lack what this one drives (the stress stage, the host's constructor).
+                    Console.Error.WriteLine($"pair: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}");
+                    return 1;
+                }
                 var (med, mean) = Alternate(played, warmup, seconds, seed: 7 + order);
                 int a = order == 0 ? 0 : 1, b = 1 - a;
                 Console.WriteLine(Inv($"  {n,6} {(order == 0 ? "A first" : "B first")}: A med {med[a]:F3} mean {mean[a]:F3} | B med {med[b]:F3} mean {mean[b]:F3} | B {Change(med[b], med[a])} med, {Change(mean[b], mean[a])} mean"));
@@ -95,7 +116,7 @@ internal static class PairBench
         readonly Action<float> step;
         readonly Action hold;
 
-        public Build(string folder, int creeps)
+        public Build(string folder, string content, int creeps)
         {
             var ctx = new FolderContext(folder);
             Assembly engine = ctx.LoadFromAssemblyPath(Path.Combine(folder, "Velmora.Engine.dll"));
@@ -103,8 +124,6 @@ internal static class PairBench
             Assembly bench = ctx.LoadFromAssemblyPath(Path.Combine(folder, "Velmora.Bench.dll"));
             Type hostType = engine.GetType("Vm.Engine.Hosting.HeadlessHost", throwOnError: true)!;
             Type controlType = game.GetType("Vm.Game.Core.GameControl", throwOnError: true)!;
-            // Both builds play this checkout's content, so only their code differs.
-            string content = Vm.Engine.Hosting.HeadlessHost.FindContentRoot();
             object host = Activator.CreateInstance(hostType, content, 1, 1280, 720, false, new[] { controlType.Assembly })!;
             object world = hostType.GetProperty("World")!.GetValue(host)!;
             if (!(bool)hostType.GetMethod("LoadScene")!.Invoke(host, [StressStage.SceneName])!)
