@@ -126,7 +126,7 @@ public class UIOverlay : Component
             long frame = Clock.frameCount;
             var list = barsFollowed;
             int kept = 0;
-            // Records added during the walk (a step's bars taken by a new unit) are walked from the next frame.
+            // Records added while the walk runs are kept behind it and walked from the next frame.
             int count = list.Count;
             for (int i = 0; i < count; i++)
             {
@@ -178,7 +178,7 @@ public class UIOverlay : Component
         return text;
     }
 
-    /// <summary>What the routine that keeps a unit's bar pair over it holds between frames.</summary>
+    /// <summary>A unit's place in the bars' walk: what its steps keep between frames.</summary>
     struct BarFollow
     {
         public Unit unit;

@@ -89,8 +89,7 @@ public class UnitOverlayTests
         var pair = overlay.overlayList.Single(o => o.rootObj!.activeSelf);
         Assert.Equal(0.5f, pair.barHP!.value, 4);
         Assert.False(pair.barShield!.sceneObject.activeSelf);
-        Vec3 expected = Camera.Main(l.World)!.WorldToScreen(u.node.position) + new Vec3(0, UIOverlay.BarPairOffset, 0);
-        Assert.Equal(expected, pair.rootT!.localPosition);
+        Assert.Equal(ScreenPoint(l, u), pair.rootT!.localPosition);
 
         u.HP = u.fullHP;
         l.Host.StepFrames(2);
