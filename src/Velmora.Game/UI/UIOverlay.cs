@@ -115,7 +115,14 @@ public class UIOverlay : Component
         }
         // The first step is taken at once; the record moves on again from the next frame's routine phase.
         var f = new BarFollow { unit = unit, since = Clock.frameCount };
-        if (FollowUnit(ref f)) barsFollowed.Add(f);
+        try
+        {
+            if (FollowUnit(ref f)) barsFollowed.Add(f);
+        }
+        catch (Exception e)
+        {
+            Failed(f, e);
+        }
     }
 
     IEnumerator<Wait> FollowBars()
@@ -123,20 +130,51 @@ public class UIOverlay : Component
         while (true)
         {
             yield return Wait.NextFrame;
-            long frame = Clock.frameCount;
-            var list = barsFollowed;
-            int kept = 0;
-            // Records added while the walk runs are kept behind it and walked from the next frame.
-            int count = list.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var f = list[i];
-                if (f.since < frame && !FollowUnit(ref f)) continue;
-                list[kept++] = f;
-            }
-            for (int i = count; i < list.Count; i++) list[kept++] = list[i];
-            list.RemoveRange(kept, list.Count - kept);
+            FollowAll();
         }
+    }
+
+    // Out of the routine, so that its locals stay locals rather than fields of the routine's state.
+    void FollowAll()
+    {
+        long frame = Clock.frameCount;
+        var list = barsFollowed;
+        int kept = 0, i = 0;
+        // Records added while the walk runs are kept behind it and walked from the next frame.
+        int count = list.Count;
+        // One protected region for the walk rather than one per step; a failed step loses its record only.
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var f = list[i];
+                    if (f.since < frame && !FollowUnit(ref f)) continue;
+                    list[kept++] = f;
+                }
+            }
+            catch (Exception e)
+            {
+                Failed(list[i], e);
+                i++;
+            }
+        }
+        for (int k = count; k < list.Count; k++) list[kept++] = list[k];
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    // A step that fails (a listener of a bar's value that throws, say) ends only its own unit's bars, as a routine
+    // of its own would, and not the walk: it is logged, and its pair goes back with the unit off the list.
+    void Failed(in BarFollow f, Exception e)
+    {
+        Log.Warning($"UIOverlay on '{name}': the bars of '{f.unit.name}' stopped: {e.Message}");
+        if (f.pair is { } pair && pair.rootObj.IsAlive())
+        {
+            pair.rootObj!.SetActive(false);
+            freeOverlays.Push(pair);
+        }
+        Unlist(f.unit);
     }
 
     public static void Building(UnitTower tower)

@@ -125,6 +125,37 @@ public class UnitOverlayTests
         Assert.DoesNotContain(u, overlay.overlayedUnitList);
     }
 
+    [Fact]
+    public void A_bar_step_that_fails_ends_only_its_own_units_bars()
+    {
+        using var l = new ScreenLevel(["Overlay"]);
+        l.Host.Step();
+        var overlay = l.Find<UIOverlay>("Overlay", "");
+        var a = Hurt(l, 0);
+        var b = Hurt(l, 3);
+        l.Host.Step();
+        var pairA = overlay.overlayList.Single(o => o.rootObj!.activeSelf && o.rootT!.localPosition == ScreenPoint(l, a));
+        var pairB = overlay.overlayList.Single(o => o.rootObj!.activeSelf && o.rootT!.localPosition == ScreenPoint(l, b));
+        pairA.barHP!.valueChanged.Subscribe(_ => throw new InvalidOperationException("listener failed"));
+        int warnings = l.World.log.WarningCount;
+
+        a.HP = 4;
+        b.node.position = new Vec3(3, 0, 2);
+        l.Host.Step();
+        Assert.False(pairA.rootObj!.activeSelf);
+        Assert.DoesNotContain(a, overlay.overlayedUnitList);
+        Assert.Equal(warnings + 1, l.World.log.WarningCount);
+        Assert.Equal(ScreenPoint(l, b), pairB.rootT!.localPosition);
+
+        // The failing pair is the next one handed out: the hit that takes it is not broken by it either.
+        var c = Hurt(l, 5);
+        Assert.DoesNotContain(c, overlay.overlayedUnitList);
+        Assert.Equal(warnings + 2, l.World.log.WarningCount);
+        b.node.position = new Vec3(3, 0, 4);
+        l.Host.Step();
+        Assert.Equal(ScreenPoint(l, b), pairB.rootT!.localPosition);
+    }
+
     static Vec3 ScreenPoint(ScreenLevel l, Unit u) => Camera.Main(l.World)!.WorldToScreen(u.node.position) + new Vec3(0, UIOverlay.BarPairOffset, 0);
 
     [Fact]
