@@ -435,16 +435,8 @@ public sealed class UISystem : IWorldSystem
             PlaceComponents(o, c, s, k);
             return;
         }
-        if (rect is not null)
-        {
-            rect.screenCenter = c; rect.screenSize = s; rect.screenScale = k;
-        }
-        if (widget is not null && widget.isActiveAndEnabled)
-        {
-            widget.screenCenter = c; widget.screenSize = s; widget.screenScale = k;
-            drawList.Add(widget);
-            if (widget.blocksPointer) takesPointer.Add(widget);
-        }
+        if (rect is not null) PlaceRect(rect, c, s, k);
+        if (widget is not null && widget.isActiveAndEnabled) PlaceWidget(widget, c, s, k);
     }
 
     void PlaceComponents(SceneObject o, Vec2 c, Vec2 s, Vec2 k)
@@ -453,16 +445,23 @@ public sealed class UISystem : IWorldSystem
         for (int i = 0; i < comps.Length; i++)
         {
             var comp = comps[i];
-            if (comp is UIRect r)
-            {
-                r.screenCenter = c; r.screenSize = s; r.screenScale = k;
-            }
-            else if (comp is UIWidget w && w.isActiveAndEnabled)
-            {
-                w.screenCenter = c; w.screenSize = s; w.screenScale = k;
-                drawList.Add(w);
-                if (w.blocksPointer) takesPointer.Add(w);
-            }
+            if (comp is UIRect r) PlaceRect(r, c, s, k);
+            else if (comp is UIWidget w && w.isActiveAndEnabled) PlaceWidget(w, c, s, k);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PlaceRect(UIRect r, Vec2 c, Vec2 s, Vec2 k)
+    {
+        r.screenCenter = c; r.screenSize = s; r.screenScale = k;
+    }
+
+    // An active widget takes its rectangle and goes on the draw list, and on the hit test's if it takes the pointer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PlaceWidget(UIWidget w, Vec2 c, Vec2 s, Vec2 k)
+    {
+        w.screenCenter = c; w.screenSize = s; w.screenScale = k;
+        drawList.Add(w);
+        if (w.blocksPointer) takesPointer.Add(w);
     }
 }

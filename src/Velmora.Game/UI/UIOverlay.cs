@@ -169,12 +169,18 @@ public class UIOverlay : Component
     void Failed(in BarFollow f, Exception e)
     {
         Log.Warning($"UIOverlay on '{name}': the bars of '{f.unit.name}' stopped: {e.Message}");
-        if (f.pair is { } pair && pair.rootObj.IsAlive())
+        HandBack(f.pair, f.unit);
+    }
+
+    // A unit's bars are done: its pair (if it took one) hides and goes back to the free ones, and the unit leaves the list.
+    void HandBack(UnitOverlay? pair, Unit unit)
+    {
+        if (pair is not null && pair.rootObj.IsAlive())
         {
             pair.rootObj!.SetActive(false);
             freeOverlays.Push(pair);
         }
-        Unlist(f.unit);
+        Unlist(unit);
     }
 
     public static void Building(UnitTower tower)
@@ -318,12 +324,7 @@ public class UIOverlay : Component
             if (!(Full(pair.barHP) && Full(pair.barShield))) return true;
         }
 
-        if (pair.rootObj.IsAlive())
-        {
-            pair.rootObj!.SetActive(false);
-            freeOverlays.Push(pair);
-        }
-        Unlist(unit);
+        HandBack(pair, unit);
         return false;
     }
 
