@@ -90,6 +90,14 @@ public abstract class Component
     /// </summary>
     protected internal virtual void PrefetchForFixedUpdate() { }
 
+    /// <summary>
+    /// Called by the fixed-step loop four calls before <see cref="OnFixedUpdate"/>, on types that override it,
+    /// instead of asking for every line of the component: a big component whose step leaves whole lines of it
+    /// unread asks only for the lines it reads (<see cref="MemoryHint.PrefetchBetween"/>). The loop itself asks for
+    /// the lines of the fields every component has. A hint only; it must change nothing.
+    /// </summary>
+    protected internal virtual void PrefetchOwnLinesForFixedUpdate() { }
+
     // Shortcuts to the world's services.
     public FrameClock Clock => world.clock;
     public Physics Physics => world.physics;

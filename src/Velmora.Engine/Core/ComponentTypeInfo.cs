@@ -15,6 +15,8 @@ internal sealed class ComponentTypeInfo
     public readonly bool prefetchesForUpdate;
     /// <summary>The same for its fixed step (<see cref="Component.PrefetchForFixedUpdate"/>).</summary>
     public readonly bool prefetchesForFixedUpdate;
+    /// <summary>The type names the lines of itself its fixed step reads (<see cref="Component.PrefetchOwnLinesForFixedUpdate"/>).</summary>
+    public readonly bool prefetchesOwnLinesForFixedUpdate;
     /// <summary>Cache lines past the first that an instance spans (capped): the update loop asks for them ahead of the call.</summary>
     public readonly int extraLines;
     /// <summary>Designer data: public fields not marked run-time, and non-public fields marked authored, base class first.</summary>
@@ -34,6 +36,7 @@ internal sealed class ComponentTypeInfo
         hasPointer = Overrides(t, nameof(Component.OnPointerEnter)) || Overrides(t, nameof(Component.OnPointerLeave));
         prefetchesForUpdate = Overrides(t, nameof(Component.PrefetchForUpdate));
         prefetchesForFixedUpdate = Overrides(t, nameof(Component.PrefetchForFixedUpdate));
+        prefetchesOwnLinesForFixedUpdate = Overrides(t, nameof(Component.PrefetchOwnLinesForFixedUpdate));
         extraLines = t.IsAbstract ? 0 : MemoryHint.ExtraLinesOf(t);
         authoredFields = AuthoredFieldsOf(t);
         byName = new Dictionary<string, FieldInfo>();

@@ -58,6 +58,18 @@ public static class MemoryHint
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe nint Address<T>(ref T element) => (nint)Unsafe.AsPointer(ref element);
 
+    /// <summary>
+    /// The cache lines from one field of an object to another, both included, for a component that reads only part
+    /// of itself: fields lie in the order the runtime gives them, so name the first and last of the part it reads.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchBetween<TFirst, TLast>(ref TFirst first, ref TLast last)
+    {
+        if (!Sse.IsSupported) return;
+        nint line = Address(ref first) & ~(nint)63, end = Address(ref last) + Unsafe.SizeOf<TLast>() - 1;
+        for (; line <= end; line += 64) Sse.Prefetch0((void*)line);
+    }
+
     /// <summary>The line at an address from <see cref="Address(object)"/>, and the <paramref name="lines"/> - 1 after it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Prefetch(nint address, int lines = 1)

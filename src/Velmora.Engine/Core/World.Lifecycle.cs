@@ -307,7 +307,7 @@ public sealed partial class World
                 {
                     for (; i < count; i++)
                     {
-                        Ahead(list, i, count);
+                        Ahead(list, i, count, fixedStep: false);
                         // Two calls ahead the component itself has arrived: it may ask for what its update reads.
                         if (i + 2 < count && list[i + 2].typeInfo.prefetchesForUpdate) list[i + 2].PrefetchForUpdate();
                         var c = list[i];
@@ -318,7 +318,7 @@ public sealed partial class World
                 {
                     for (; i < count; i++)
                     {
-                        Ahead(list, i, count);
+                        Ahead(list, i, count, fixedStep: true);
                         if (i + 2 < count)
                         {
                             var soon = list[i + 2];
@@ -348,18 +348,29 @@ public sealed partial class World
     }
 
     // Components lie all over the heap and a hook stalls on each one's memory: ask for the component eight
-    // calls ahead, and once its first line is in, for the rest of it and its node, four calls ahead.
+    // calls ahead, and once its first line is in, for the rest of it (or, in a fixed step, the part it names) and
+    // its node, four calls ahead.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static void Ahead(List<Component> list, int i, int count)
+    static void Ahead(List<Component> list, int i, int count, bool fixedStep)
     {
         if (i + 8 < count) MemoryHint.Prefetch(list[i + 8]);
         if (i + 4 < count)
         {
             var next = list[i + 4];
-            MemoryHint.PrefetchRest(next, next.typeInfo.extraLines);
+            var info = next.typeInfo;
+            if (fixedStep && info.prefetchesOwnLinesForFixedUpdate)
+            {
+                // The fields every component has (the loop reads them) may run into a second line.
+                MemoryHint.Prefetch(MemoryHint.Address(next) + ComponentFieldsEnd);
+                next.PrefetchOwnLinesForFixedUpdate();
+            }
+            else MemoryHint.PrefetchRest(next, info.extraLines);
             MemoryHint.PrefetchNode(next.node);
         }
     }
+
+    // Where the fields of the component base end, past the object's start: within its first 64 bytes.
+    const int ComponentFieldsEnd = 63;
 
     /// <summary>Lists keep destroyed entries until they are a fair share (an eighth) of the list, then drop them in one pass.</summary>
     internal static bool WorthSweeping(int dead, int count) => dead > 16 && dead > count / 8;

@@ -219,7 +219,8 @@ public partial class Unit
 
     void IdleTurret(Unit? aimed, Node? turret)
     {
-        if (aimed is null && unitT is not null && unitT.aimAhead.target is not null) unitT.aimAhead = default;
+        // The subclass first: a creep's step then leaves the line of the subclass links unread.
+        if (aimed is null && IsTower() && unitT is not null && unitT.aimAhead.target is not null) unitT.aimAhead = default;
 
         // Only a creep's turret drifts back, and only with no target (a stunned one holds still).
         if (aimed is null && !stunned && IsCreep() && turret.IsAlive())

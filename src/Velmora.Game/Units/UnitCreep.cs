@@ -39,6 +39,12 @@ public class UnitCreep : Unit
     // Walking a straight leg, the direction to the waypoint normalizes to the same floats nearly every step.
     LookRotationCache heading;
 
+    // The walk reads the unit's node and state and this class's own fields, which the runtime lays out from the
+    // node on (references first, in the order declared, then numbers, then the structs, this class's last). The
+    // references declared before the node (names, lists, stats, the subclass links) are read by rarer work: the
+    // two lines or so they fill are not asked for every step.
+    protected override void PrefetchOwnLinesForFixedUpdate() => MemoryHint.PrefetchBetween(ref thisT, ref heading);
+
     protected override void OnCreate()
     {
         SetSubClass(this);
