@@ -17,7 +17,10 @@ internal sealed class RoutineScheduler
     List<TimedRoutine> fixedWaiting = new(), fixedKept = new();
     List<TimedRoutine> fixedIncoming = new();
     readonly PriorityQueue<TimedRoutine, (double due, long order)> timed = new();
-    readonly List<TimedRoutine> dueTimed = new();
+    // The timed waits due this frame, each with its wait order as the queue's key holds it (a record's order does
+    // not change while it waits), so putting them in order reads no record.
+    DueTimed[] dueTimed = new DueTimed[64];
+    int dueCount;
     readonly List<TimedRoutine> purgeScratch = new();
     long stepIndex, nextWaitOrder;
     int framesSincePurge;
@@ -120,19 +123,17 @@ internal sealed class RoutineScheduler
 
         // Timed waits whose moment has come, in the order their waits began (a margin over the queue's key,
         // the exact test follows).
-        dueTimed.Clear();
-        while (timed.TryPeek(out _, out var key) && key.due <= now + 1e-9) dueTimed.Add(timed.Dequeue());
-        if (dueTimed.Count > 1) dueTimed.Sort(static (a, b) => a.waitOrder.CompareTo(b.waitOrder));
+        TakeDueTimed(now);
 
         // Both lists are in wait order; resume from them merged, so the order is as one list would give it.
         kept.Clear();
-        int t = 0;
-        for (int i = 0; i < waiting.Count || t < dueTimed.Count;)
+        int t = 0, due = dueCount;
+        for (int i = 0; i < waiting.Count || t < due;)
         {
             ReadAhead(waiting, i);
             TimedRoutine r;
-            bool fromTimed = t < dueTimed.Count && (i >= waiting.Count || dueTimed[t].waitOrder < waiting[i].waitOrder);
-            if (fromTimed) r = dueTimed[t++];
+            bool fromTimed = t < due && (i >= waiting.Count || dueTimed[t].order < waiting[i].waitOrder);
+            if (fromTimed) r = dueTimed[t++].routine;
             else r = waiting[i++];
             if (r.iterator == null) { Released(r); continue; }
             if (!r.OwnerAlive) { r.Stop(); Released(r); continue; }
@@ -140,9 +141,34 @@ internal sealed class RoutineScheduler
             else if (fromTimed) EnqueueTimed(r);
             else kept.Add(r);
         }
-        dueTimed.Clear();
+        Array.Clear(dueTimed, 0, dueCount);
+        dueCount = 0;
         (waiting, kept) = (kept, waiting);
         kept.Clear();
+    }
+
+    readonly struct DueTimed(long order, TimedRoutine routine)
+    {
+        public readonly long order = order;
+        public readonly TimedRoutine routine = routine;
+    }
+
+    // Takes the timed waits whose moment has come (a margin over the queue's key, the exact test follows) and puts
+    // them in the order their waits began. They come out by due time, and waits of one length begun in one frame
+    // fall due together in the order they began, so the list is nearly in order and an insertion sort fits.
+    void TakeDueTimed(double now)
+    {
+        int n = 0;
+        while (timed.TryPeek(out var r, out var key) && key.due <= now + 1e-9)
+        {
+            timed.Dequeue();
+            if (n == dueTimed.Length) Array.Resize(ref dueTimed, n * 2);
+            var entry = new DueTimed(key.order, r);
+            int j = n++;
+            for (; j > 0 && dueTimed[j - 1].order > entry.order; j--) dueTimed[j] = dueTimed[j - 1];
+            dueTimed[j] = entry;
+        }
+        dueCount = n;
     }
 
     // Keyed by when the wait falls due (the exact test is made when it comes out) and then by wait order.
