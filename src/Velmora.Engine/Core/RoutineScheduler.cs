@@ -130,11 +130,18 @@ internal sealed class RoutineScheduler
         int t = 0, due = dueCount;
         for (int i = 0; i < waiting.Count || t < due;)
         {
-            ReadAhead(waiting, i);
             TimedRoutine r;
             bool fromTimed = t < due && (i >= waiting.Count || dueTimed[t].order < waiting[i].waitOrder);
-            if (fromTimed) r = dueTimed[t++].routine;
-            else r = waiting[i++];
+            if (fromTimed)
+            {
+                ReadAheadDue(t, due);
+                r = dueTimed[t++].routine;
+            }
+            else
+            {
+                ReadAhead(waiting, i);
+                r = waiting[i++];
+            }
             if (r.iterator == null) { Released(r); continue; }
             if (!r.OwnerAlive) { r.Stop(); Released(r); continue; }
             if (Due(r, frame, now)) { Advance(r); Released(r); }
@@ -209,6 +216,24 @@ internal sealed class RoutineScheduler
         if (i + 2 < count)
         {
             var o = list[i + 2].owner?.sceneObject;
+            if (o is not null) MemoryHint.Prefetch(o);
+        }
+    }
+
+    // The same for the due timed waits, which have lain untouched for a while and are all cold.
+    void ReadAheadDue(int t, int count)
+    {
+        var due = dueTimed;
+        if (t + 8 < count) MemoryHint.Prefetch(due[t + 8].routine);
+        if (t + 4 < count)
+        {
+            var r = due[t + 4].routine;
+            if (r.owner is not null) MemoryHint.Prefetch(r.owner);
+            if (r.iterator is not null) MemoryHint.Prefetch(r.iterator);
+        }
+        if (t + 2 < count)
+        {
+            var o = due[t + 2].routine.owner?.sceneObject;
             if (o is not null) MemoryHint.Prefetch(o);
         }
     }
