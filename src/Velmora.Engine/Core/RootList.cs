@@ -1,7 +1,7 @@
 namespace Vm.Engine;
 
 /// <summary>
-/// The world's root objects in creation order. A destroyed root stays listed until the dead are a fair share of
+/// The world's root objects in creation order. A destroyed root stays listed until the dead are half of
 /// the list and then leaves in one sweep, so a destruction does not shift the whole list. Each entry keeps the
 /// creation index it was listed under: look-ups by halves read that one array, and the entry of a pooled copy's
 /// earlier life (it comes back under a new index) is known as dead.
@@ -41,7 +41,7 @@ internal sealed class RootList
     public void Destroyed()
     {
         dead++;
-        if (World.WorthSweeping(dead, items.Count)) Sweep();
+        if (World.WorthSweepingUnread(dead, items.Count)) Sweep();
     }
 
     // The first entry whose key is not below the one asked for.

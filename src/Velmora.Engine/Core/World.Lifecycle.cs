@@ -375,6 +375,12 @@ public sealed partial class World
     /// <summary>Lists keep destroyed entries until they are a fair share (an eighth) of the list, then drop them in one pass.</summary>
     internal static bool WorthSweeping(int dead, int count) => dead > 16 && dead > count / 8;
 
+    /// <summary>
+    /// For lists nothing walks between reads (each read sweeps first): their dead entries cost only memory, while a
+    /// sweep reads every live entry's component, so they wait until the dead are half the list.
+    /// </summary>
+    internal static bool WorthSweepingUnread(int dead, int count) => dead > 16 && dead > count / 2;
+
     // ---- destruction ----
 
     /// <summary>Marks an object and its subtree for destruction at the end of the frame.</summary>

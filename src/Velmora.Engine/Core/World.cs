@@ -88,7 +88,7 @@ public sealed partial class World
         {
             if (add) lists[i].Add(c);
             // Removal is deferred: a sweep keeps registration order without searching the list once per
-            // destroyed component. It runs when the list is read, or once the dead are a fair share of it.
+            // destroyed component. It runs when the list is read, or once the dead are half of it.
             else
             {
                 var l = lists[i];
@@ -124,7 +124,7 @@ public sealed partial class World
         for (int i = 0; i < dirtyTracked.Count; i++)
         {
             var l = dirtyTracked[i];
-            if (WorthSweeping(l.dead, l.Count)) l.Sweep();
+            if (WorthSweepingUnread(l.dead, l.Count)) l.Sweep();
             if (l.dead > 0) dirtyTracked[kept++] = l;
             else l.queued = false;
         }
