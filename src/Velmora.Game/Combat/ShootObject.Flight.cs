@@ -25,12 +25,9 @@ public partial class ShootObject
         public Quat wantedRotation;
         public Vec3 startPos;
         public float rand, totalDist, estimateTime, shootTime;
-    }
-
-    struct MissileAcceleration
-    {
-        public ShootObject so;
-        public float t;
+        // The speed-up after launch (see Accelerate).
+        public float accelTime;
+        public bool accelerated;
     }
 
     struct BeamFlight
@@ -99,7 +96,7 @@ public partial class ShootObject
         if (!f.begun)
         {
             f.begun = true;
-            RunSteps(new MissileAcceleration { so = this }, static (ref MissileAcceleration a, out Wait w) => a.so.AccelerationStep(ref a, out w));
+            Accelerate(ref f);
 
             float pitch = Random.Range(0.5f * maxShootAngle, maxShootAngle);
             float yaw = Random.Range(0.5f * shootAngleY, shootAngleY);
@@ -114,6 +111,7 @@ public partial class ShootObject
             f.estimateTime = f.totalDist / speed;
             f.shootTime = Clock.time;
         }
+        else Accelerate(ref f);
 
         if (hit) return false;
         if (target.IsAlive()) targetPos = target!.GetTargetT().position;
@@ -152,19 +150,21 @@ public partial class ShootObject
 
     /// <summary>
     /// Eases the missile's speed factor from 0 to 1 over one scaled second. It steps with the flight (fixed steps),
-    /// so acceleration and flight time do not depend on the frame rate or time scale.
+    /// first in each of its steps, so acceleration and flight time do not depend on the frame rate or time scale.
     /// </summary>
-    bool AccelerationStep(ref MissileAcceleration a, out Wait wait)
+    // Part of the flight's step rather than a routine of its own: that one resumed right before the flight, every
+    // step, and wrote nothing else.
+    void Accelerate(ref MissileFlight f)
     {
-        wait = Wait.FixedStep;
-        if (a.t < 1)
+        if (f.accelerated) return;
+        if (f.accelTime < 1)
         {
-            missileSpeedModifier = MathF.Sin(MathF.PI / 2 * MathF.Sin(MathF.PI / 2 * a.t));
-            a.t += Clock.fixedDeltaTime;
-            return true;
+            missileSpeedModifier = MathF.Sin(MathF.PI / 2 * MathF.Sin(MathF.PI / 2 * f.accelTime));
+            f.accelTime += Clock.fixedDeltaTime;
+            return;
         }
         missileSpeedModifier = 1;
-        return false;
+        f.accelerated = true;
     }
 
     /// <summary>A beam drawn from the muzzle to just short of the target every frame; it hits once its duration is over.</summary>
