@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vm.Engine;
 using Vm.Game.Units;
 
@@ -149,6 +150,7 @@ public class UIOverlay : Component
             {
                 for (; i < count; i++)
                 {
+                    if (i + FollowAhead < count) ReadAhead(list[i + FollowAhead]);
                     var f = list[i];
                     if (f.since < frame && !FollowUnit(ref f)) continue;
                     list[kept++] = f;
@@ -226,7 +228,15 @@ public class UIOverlay : Component
     struct BarFollow
     {
         public Unit unit;
+        // The unit's object and node (a component's never change) and the pair's parts with the sliders' objects,
+        // kept beside the unit so that the walk asks for the lines of a record a few ahead from the record alone,
+        // without waiting on its unit and pair first. The pair's parts are for that only: each step reads the pair.
+        public SceneObject obj;
+        public Node node;
         public UnitOverlay? pair;
+        public UISlider? hp, shield;
+        public SceneObject? hpObj, shieldObj;
+        public Node? root;
         // The bars follow this life of the unit only: a pooled unit that comes back as another gets its own.
         public Handle<Unit> life;
         public bool shielded, started;
@@ -234,55 +244,76 @@ public class UIOverlay : Component
         public long since;
     }
 
-    // Where each bar step of the last frame found what it reads, in the order the steps ran. The steps keep their
-    // order from one frame to the next, so each asks for the lines of the one a few steps after it, which the
-    // processor fetches meanwhile: with thousands of bars, each step otherwise waited on its unit, node and bars.
-    // Addresses only: a unit or bar that has moved or gone since makes a wasted hint, and nothing is kept alive.
-    struct FollowLines
-    {
-        public nint unit, obj, node, pair, hp, shield, root;
-    }
-
-    FollowLines[] followed = new FollowLines[64], following = new FollowLines[64];
-    int followedCount, followingCount;
-    long followFrame = -1;
+    // With thousands of bars, each step otherwise waits on its unit, node and bars in turn.
     const int FollowAhead = 8;
 
-    void FollowReadAhead(ref BarFollow f)
+    // Asks for the lines a step will read, and only those: a unit and a slider span several lines of which a step
+    // reads a few fields, and the walk is bound by how many lines are in flight at once. Hints only: a stale or
+    // missing one changes no result.
+    static void ReadAhead(in BarFollow a)
     {
-        long frame = Clock.frameCount;
-        if (frame != followFrame)
+        nint u = MemoryHint.Address(a.unit);
+        // Its object reference and flags, then its hit points and whether it is dead.
+        MemoryHint.Prefetch(u, 2);
+        MemoryHint.Prefetch(u + UnitLines.fullHP);
+        MemoryHint.Prefetch(u + UnitLines.HP);
+        MemoryHint.Prefetch(u + UnitLines.dead);
+        PrefetchWhole(a.obj, SceneObjectBytes);
+        MemoryHint.PrefetchNode(a.node);
+        MemoryHint.Prefetch(a.pair!);
+        PrefetchSlider(a.hp, a.hpObj);
+        if (a.shield is not null)
         {
-            followFrame = frame;
-            (followed, following) = (following, followed);
-            followedCount = followingCount;
-            followingCount = 0;
+            MemoryHint.Prefetch(u + UnitLines.fullShield);
+            MemoryHint.Prefetch(u + UnitLines.shield);
+            PrefetchSlider(a.shield, a.shieldObj);
         }
-        int n = followingCount;
-        if (n + FollowAhead < followedCount)
-        {
-            ref var a = ref followed[n + FollowAhead];
-            MemoryHint.Prefetch(a.unit, 3);
-            MemoryHint.Prefetch(a.obj, 2);
-            MemoryHint.Prefetch(a.node, 2);
-            MemoryHint.Prefetch(a.pair);
-            MemoryHint.Prefetch(a.hp, 2);
-            if (a.shield != 0) MemoryHint.Prefetch(a.shield, 2);
-            MemoryHint.Prefetch(a.root, 2);
-        }
-        if (n == following.Length) Array.Resize(ref following, n * 2);
-        ref var e = ref following[n];
-        var unit = f.unit;
-        var pair = f.pair!;
-        e.unit = MemoryHint.Address(unit);
-        e.obj = MemoryHint.Address(unit.sceneObject);
-        e.node = MemoryHint.Address(unit.node);
-        e.pair = MemoryHint.Address(pair);
-        e.hp = pair.barHP is { } hp ? MemoryHint.Address(hp) : 0;
-        e.shield = f.shielded && pair.barShield is { } shield ? MemoryHint.Address(shield) : 0;
-        e.root = pair.rootT is { } root ? MemoryHint.Address(root) : 0;
-        followingCount = n + 1;
+        if (a.root is not null) MemoryHint.PrefetchNode(a.root);
     }
+
+    // A slider's object reference and flags, its value and range, and its object (a look at whether it is still there reads that).
+    static void PrefetchSlider(UISlider? s, SceneObject? obj)
+    {
+        if (s is null) return;
+        nint at = MemoryHint.Address(s);
+        MemoryHint.Prefetch(at, 2);
+        MemoryHint.Prefetch(at + SliderLines.minValue);
+        MemoryHint.Prefetch(at + SliderLines.wholeNumbers);
+        PrefetchWhole(obj, SceneObjectBytes);
+    }
+
+    static readonly int SceneObjectBytes = (MemoryHint.ExtraLinesOf(typeof(SceneObject)) + 1) * 64;
+
+    // Every line from the object's address to the end of its size (rounded up to lines), wherever the object starts in its first line.
+    static void PrefetchWhole(object? o, int bytes)
+    {
+        nint at = MemoryHint.Address(o!);
+        MemoryHint.Prefetch(at, bytes / 64);
+        MemoryHint.Prefetch(at + bytes - 1);
+    }
+
+    /// <summary>Where the fields a bar step reads lie in a unit, for the read-ahead (the same for every kind of unit).</summary>
+    static class UnitLines
+    {
+        static readonly Unit probe = (Unit)RuntimeHelpers.GetUninitializedObject(typeof(UnitCreep));
+        public static readonly nint fullHP = OffsetOf(probe, ref probe.fullHP), HP = OffsetOf(probe, ref probe.HP),
+            fullShield = OffsetOf(probe, ref probe.fullShield), shield = OffsetOf(probe, ref probe.shield),
+            dead = OffsetOf(probe, ref probe.dead);
+    }
+
+    /// <summary>Where a slider's value and range lie in it, for the read-ahead.</summary>
+    static class SliderLines
+    {
+        static readonly UISlider probe = (UISlider)RuntimeHelpers.GetUninitializedObject(typeof(UISlider));
+        public static readonly nint minValue = OffsetOf(probe, ref probe.minValue), wholeNumbers = OffsetOf(probe, ref probe.wholeNumbers);
+    }
+
+    // A field's distance from its object's address (the one MemoryHint.Address gives), the same for every instance of a type.
+    static nint OffsetOf<TField>(object o, ref TField field) =>
+        Unsafe.ByteOffset(ref Unsafe.As<RawObject>(o).first, ref Unsafe.As<TField, byte>(ref field)) + IntPtr.Size;
+
+    // Any object seen as this: its first field lies where the object's data begins.
+    sealed class RawObject { public byte first = 0; }
 
     // One frame of a unit's bars, from its record: the first step takes a pair and shows it; each step moves it
     // over the unit and sets the fills, and the last (false) hands it back once the unit is gone or whole again.
@@ -308,18 +339,24 @@ public class UIOverlay : Component
                 if (!f.shielded) taken.barShield.value = 1f;
             }
             f.life = unit;
+            f.obj = unit.sceneObject;
+            f.node = unit.node;
+            f.hp = taken.barHP;
+            f.hpObj = f.hp?.sceneObject;
+            f.shield = f.shielded ? taken.barShield : null;
+            f.shieldObj = f.shield?.sceneObject;
+            f.root = taken.rootT;
         }
 
-        FollowReadAhead(ref f);
         var pair = f.pair!;
-        if (f.life.IsAlive && !unit.dead && unit.sceneObject.activeInHierarchy)
+        if (f.life.IsAlive && !unit.dead && f.obj.activeInHierarchy)
         {
             if (pair.barHP != null) pair.barHP.value = unit.fullHP > 0 ? unit.HP / unit.fullHP : 0f;
             if (f.shielded && pair.barShield != null) pair.barShield.value = unit.fullShield > 0 ? unit.shield / unit.fullShield : 0f;
 
             if (!mainCam.IsAlive()) mainCam = Camera.Main(world);
             if (mainCam.IsAlive() && pair.rootT != null)
-                pair.rootT.localPosition = mainCam!.WorldToScreen(unit.node.position) + new Vec3(0, BarPairOffset, 0);
+                pair.rootT.localPosition = mainCam!.WorldToScreen(f.node.position) + new Vec3(0, BarPairOffset, 0);
 
             if (!(Full(pair.barHP) && Full(pair.barShield))) return true;
         }
