@@ -44,7 +44,7 @@ internal static class InstanceCopier
         {
             if (reusable) map.own = new Dictionary<object, object>(original.ownedCopiesSize, ReferenceEqualityComparer.Instance);
             var root = CopyTree(original, map);
-            root.ownedCopies = map.own;
+            if (map.own is not null) root.reuse = new ReuseRecord(map.own);
             foreach (var (from, to) in map.components)
             {
                 if (map.own is not null && ResetOf((Component)to) is { HasOwn: true } reset) map.own[to] = reset.Capture(to);
@@ -275,7 +275,19 @@ internal static class InstanceCopier
     /// <paramref name="original"/>: the same objects and component types in the same places, each type one that
     /// can be brought back to its defaults in place.
     /// </summary>
-    public static bool CanRestore(SceneObject original, SceneObject copy) => copy.ownedCopies is not null && SameShape(original, copy);
+    public static bool CanRestore(SceneObject original, SceneObject copy)
+    {
+        if (copy.reuse is not { } r) return false;
+        // Nothing was added to, removed from or moved within either tree since their shapes last matched: a pooled
+        // copy is asked on every spawn, and walking both trees each time reads every component of the copy.
+        if (ReferenceEquals(r.shapeMatched, original) && r.shapeMatchedEdits == copy.shapeEdits && r.shapeMatchedTemplateEdits == original.shapeEdits)
+            return true;
+        if (!SameShape(original, copy)) return false;
+        r.shapeMatched = original;
+        r.shapeMatchedEdits = copy.shapeEdits;
+        r.shapeMatchedTemplateEdits = original.shapeEdits;
+        return true;
+    }
 
     static bool SameShape(SceneObject t, SceneObject c)
     {
@@ -313,7 +325,7 @@ internal static class InstanceCopier
         spareMap = null;
         try
         {
-            map.own = copy.ownedCopies;
+            map.own = copy.reuse!.owned;
             RestoreTree(original, copy, map);
             foreach (var (from, to) in map.components) FieldCopier(from.GetType())(from, to, map);
         }

@@ -126,13 +126,13 @@ public sealed class Node
         // Nodes coming in under a driven node do not name what drives it: it stops holding writes back.
         newParent?.heldBy?.StopHolding();
         bool wasActive = sceneObject.activeInHierarchy;
-        parentNode?.children.Remove(this);
+        if (parentNode != null) { parentNode.children.Remove(this); parentNode.sceneObject.NoteShapeEdit(); }
         if (parentNode == null) sceneObject.world?.RemoveRoot(sceneObject);
         parentNode = newParent;
         if (sceneObject.world is { } w) w.reparents++;
         // Counted where it arrives too: coming from another world, it may bring a pointer-taking widget to a screen.
         if (newParent?.sceneObject.world is { } arrival && arrival != sceneObject.world) arrival.reparents++;
-        if (newParent != null) newParent.children.Add(this);
+        if (newParent != null) { newParent.children.Add(this); newParent.sceneObject.NoteShapeEdit(); }
         else sceneObject.world?.AddRoot(sceneObject);
 
         if (newParent != null && newParent.sceneObject.world != sceneObject.world)
@@ -174,7 +174,11 @@ public sealed class Node
         return false;
     }
 
-    internal void DetachChild(Node child) => children.Remove(child);
+    internal void DetachChild(Node child)
+    {
+        children.Remove(child);
+        sceneObject.NoteShapeEdit();
+    }
 
     void MarkDirty()
     {

@@ -41,12 +41,15 @@ public sealed class SceneObject
     /// </summary>
     public int generation { get; internal set; }
 
-    // For a copy made to be reused: the template's records, lists, arrays and materials mapped to this copy's
-    // own, so bringing it back refills them instead of allocating new ones.
-    internal Dictionary<object, object>? ownedCopies;
+    // For a copy made to be reused: what its next life needs.
+    internal ReuseRecord? reuse;
     // For a template: how many entries its last reusable copy's map took, so the next one is made that size at once
     // instead of growing through several larger tables.
     internal int ownedCopiesSize;
+
+    // Goes up on every change to the component list or child list of this object or of any object below it: a
+    // pooled copy whose tree and template both kept their counts since their shapes last matched has the same shape.
+    internal int shapeEdits;
 
     /// <summary>Raised (once) when the object is really removed at the end of a frame.</summary>
     internal int activationEpoch;
@@ -164,8 +167,15 @@ public sealed class SceneObject
         if (c.sceneObject != null) throw new ArgumentException("the component is attached already", nameof(c));
         c.Attach(this);
         components.Add(c);
+        NoteShapeEdit();
         if (world != null) world.OnComponentAdded(c);
         return c;
+    }
+
+    /// <summary>This object's component list or child list changed: counted here and on every ancestor.</summary>
+    internal void NoteShapeEdit()
+    {
+        for (var n = node; n is not null; n = n.parent) n.sceneObject.shapeEdits++;
     }
 
     internal void AdoptWorld(World? w)

@@ -114,15 +114,15 @@ public sealed partial class World
         ArgumentNullException.ThrowIfNull(original);
         if (copy.world != this || original.destroyed) return ReuseState.Never;
         // The cheap questions first: a copy at the head of a pool is asked on every spawn while it waits.
-        if (!copy.destroyed || walkingDestructions || (startPassesDone == startPassesAtDestruction && StartStillQueued(copy))) return ReuseState.Later;
+        if (!copy.destroyed || walkingDestructions || (copy.reuse is { } r && startPassesDone == r.startPassesAtDestruction && StartStillQueued(copy))) return ReuseState.Later;
         if (copy.node.parent is not null || !InstanceCopier.CanRestore(original, copy)) return ReuseState.Never;
         return ReuseState.Ready;
     }
 
-    // Start passes finished, and their count when destructions were last walked. A pass drops every destroyed
-    // component's entry and nothing destroyed queues a start, so once a pass has run since, no destroyed copy has
-    // a start still queued and its tree need not be walked to see that.
-    long startPassesDone, startPassesAtDestruction;
+    // Start passes finished. A pass drops every destroyed component's entry and nothing destroyed queues a start,
+    // so once a pass has run since a copy was destroyed (a reusable copy notes the count then), it has no start still
+    // queued and its tree need not be walked to see that.
+    long startPassesDone;
 
     // A start queued in the copy's earlier life would run from its old place in the queue: wait for it to go.
     static bool StartStillQueued(SceneObject o)
@@ -416,7 +416,6 @@ public sealed partial class World
     void ProcessDestructions()
     {
         walkingDestructions = true;
-        startPassesAtDestruction = startPassesDone;
         for (int i = 0; i < componentDestroyQueue.Count; i++)
         {
             var c = componentDestroyQueue[i];
@@ -425,6 +424,7 @@ public sealed partial class World
             if (c.created) Call(c, Hook.Destroy);
             FinishComponent(c);
             c.sceneObject.components.Remove(c);
+            c.sceneObject.NoteShapeEdit();
             treeEdits++;
         }
         componentDestroyQueue.Clear();
@@ -457,6 +457,7 @@ public sealed partial class World
     void MarkDestroyed(SceneObject o)
     {
         o.destroyed = true;
+        if (o.reuse is not null) o.reuse.startPassesAtDestruction = startPassesDone;
         for (int i = 0; i < o.components.Count; i++) FinishComponent(o.components[i]);
         var n = o.node;
         for (int i = 0; i < n.childCount; i++) MarkDestroyed(n.GetChild(i).sceneObject);

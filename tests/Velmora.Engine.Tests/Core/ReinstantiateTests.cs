@@ -271,6 +271,59 @@ public class ReinstantiateTests
         Assert.Equal(expected, copy.IsAlive());
     }
 
+    public enum LaterChange
+    {
+        None, CopyChildGainsComponent, CopyLosesComponent, CopyChildGainsChild, CopyChildLeaves, CopyChildLeavesAndReturns,
+        TemplateChildGainsComponent, TemplateChildGainsChild, TemplateChildLeaves, AskedWithOtherTemplate, AskedWithSameShapedTemplate,
+    }
+
+    // A copy that came back once has had its shape matched: a change made since, to either tree, at any depth, still counts.
+    [Theory]
+    [InlineData(LaterChange.None, true)]
+    [InlineData(LaterChange.CopyChildGainsComponent, false)]
+    [InlineData(LaterChange.CopyLosesComponent, false)]
+    [InlineData(LaterChange.CopyChildGainsChild, false)]
+    [InlineData(LaterChange.CopyChildLeaves, false)]
+    [InlineData(LaterChange.CopyChildLeavesAndReturns, true)]
+    [InlineData(LaterChange.TemplateChildGainsComponent, false)]
+    [InlineData(LaterChange.TemplateChildGainsChild, false)]
+    [InlineData(LaterChange.TemplateChildLeaves, false)]
+    [InlineData(LaterChange.AskedWithOtherTemplate, false)]
+    [InlineData(LaterChange.AskedWithSameShapedTemplate, true)]
+    public void A_copy_that_changed_shape_after_coming_back_is_not_brought_back_again(LaterChange change, bool expected)
+    {
+        using var t = new TestWorld();
+        var tmpl = Template();
+        var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        t.Step();
+        t.World.Destroy(copy);
+        t.Step();
+        Assert.True(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
+        var lid = copy.node.GetChild(0);
+        var asked = tmpl;
+        switch (change)
+        {
+            case LaterChange.CopyChildGainsComponent: lid.sceneObject.AddComponent<SphereCollider>(); break;
+            case LaterChange.CopyLosesComponent: t.World.Destroy(copy.GetComponent<Reusable>()); break;
+            case LaterChange.CopyChildGainsChild: t.World.CreateObject("Extra").node.SetParent(lid); break;
+            case LaterChange.CopyChildLeaves: lid.SetParent(null); break;
+            case LaterChange.CopyChildLeavesAndReturns: lid.SetParent(null); lid.SetParent(copy.node); break;
+            case LaterChange.TemplateChildGainsComponent: tmpl.node.GetChild(0).sceneObject.AddComponent<SphereCollider>(); break;
+            case LaterChange.TemplateChildGainsChild: new SceneObject("Extra").node.SetParent(tmpl.node.GetChild(0)); break;
+            case LaterChange.TemplateChildLeaves: tmpl.node.GetChild(0).SetParent(null); break;
+            case LaterChange.AskedWithOtherTemplate:
+                asked = Template();
+                asked.node.GetChild(0).sceneObject.AddComponent<SphereCollider>();
+                break;
+            case LaterChange.AskedWithSameShapedTemplate: asked = Template(); break;
+        }
+        t.Step();
+        t.World.Destroy(copy);
+        t.Step();
+        Assert.Equal(expected ? ReuseState.Ready : ReuseState.Never, t.World.ReuseStateOf(copy, asked));
+        Assert.Equal(expected, t.World.TryReinstantiate(copy, asked, Vec3.zero, Quat.identity));
+    }
+
     [Fact]
     public void A_copy_dropped_in_the_frame_it_was_made_waits_until_its_queued_start_has_gone()
     {
