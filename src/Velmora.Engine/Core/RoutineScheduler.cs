@@ -16,16 +16,19 @@ internal sealed class RoutineScheduler
     readonly List<TimedRoutine> incoming = new();
     List<TimedRoutine> fixedWaiting = new(), fixedKept = new();
     List<TimedRoutine> fixedIncoming = new();
-    readonly PriorityQueue<TimedRoutine, (double due, long order)> timed = new();
-    // The timed waits due this frame, each with its wait order as the queue's key holds it (a record's order does
-    // not change while it waits), so putting them in order reads no record.
-    DueTimed[] dueTimed = new DueTimed[64];
+    readonly TimedWaits timed = new();
+    // The timed waits due this frame, in wait order.
+    TimedWaits.Due[] dueTimed = new TimedWaits.Due[64];
     int dueCount;
-    readonly List<TimedRoutine> purgeScratch = new();
+    readonly Func<TimedRoutine, bool> keepTimed;
     long stepIndex, nextWaitOrder;
     int framesSincePurge;
 
-    public RoutineScheduler(World world) { this.world = world; }
+    public RoutineScheduler(World world)
+    {
+        this.world = world;
+        keepTimed = KeepTimed;
+    }
 
     public int Count => waiting.Count + incoming.Count + fixedWaiting.Count + fixedIncoming.Count + timed.Count;
 
@@ -123,7 +126,8 @@ internal sealed class RoutineScheduler
 
         // Timed waits whose moment has come, in the order their waits began (a margin over the queue's key,
         // the exact test follows).
-        TakeDueTimed(now);
+        dueCount = 0;
+        timed.TakeDue(now + 1e-9, ref dueTimed, ref dueCount);
 
         // Both lists are in wait order; resume from them merged, so the order is as one list would give it.
         kept.Clear();
@@ -154,50 +158,21 @@ internal sealed class RoutineScheduler
         kept.Clear();
     }
 
-    readonly struct DueTimed(long order, TimedRoutine routine)
-    {
-        public readonly long order = order;
-        public readonly TimedRoutine routine = routine;
-    }
-
-    // Takes the timed waits whose moment has come (a margin over the queue's key, the exact test follows) and puts
-    // them in the order their waits began. They come out by due time, and waits of one length begun in one frame
-    // fall due together in the order they began, so the list is nearly in order and an insertion sort fits.
-    void TakeDueTimed(double now)
-    {
-        int n = 0;
-        while (timed.TryPeek(out var r, out var key) && key.due <= now + 1e-9)
-        {
-            timed.Dequeue();
-            if (n == dueTimed.Length) Array.Resize(ref dueTimed, n * 2);
-            var entry = new DueTimed(key.order, r);
-            int j = n++;
-            for (; j > 0 && dueTimed[j - 1].order > entry.order; j--) dueTimed[j] = dueTimed[j - 1];
-            dueTimed[j] = entry;
-        }
-        dueCount = n;
-    }
-
     // Keyed by when the wait falls due (the exact test is made when it comes out) and then by wait order.
-    void EnqueueTimed(TimedRoutine r) => timed.Enqueue(r, (r.waitTime + r.wait.seconds - Epsilon, r.waitOrder));
+    void EnqueueTimed(TimedRoutine r) => timed.Add(r, r.waitTime + r.wait.seconds - Epsilon, r.waitOrder);
 
     // Stopped routines and those of destroyed or deactivated owners would otherwise wait in the queue until due.
     void PurgeTimed()
     {
         framesSincePurge = 0;
-        purgeScratch.Clear();
-        while (timed.TryDequeue(out var r, out _))
-        {
-            if (r.iterator == null) { Released(r); continue; }
-            if (!r.OwnerAlive) { r.Stop(); Released(r); continue; }
-            purgeScratch.Add(r);
-        }
-        for (int i = 0; i < purgeScratch.Count; i++)
-        {
-            var r = purgeScratch[i];
-            EnqueueTimed(r);
-        }
-        purgeScratch.Clear();
+        timed.RemoveWhere(keepTimed);
+    }
+
+    bool KeepTimed(TimedRoutine r)
+    {
+        if (r.iterator == null) { Released(r); return false; }
+        if (!r.OwnerAlive) { r.Stop(); Released(r); return false; }
+        return true;
     }
 
     // A resume stalls in turn on the record, its owner and the owner's object (the liveness test), and the routine
@@ -268,7 +243,7 @@ internal sealed class RoutineScheduler
     public void StopAllOf(Component owner)
     {
         StopIn(waiting, owner); StopIn(incoming, owner); StopIn(fixedWaiting, owner); StopIn(fixedIncoming, owner);
-        foreach (var (r, _) in timed.UnorderedItems) if (ReferenceEquals(r.owner, owner)) r.Stop();
+        timed.StopAllOf(owner);
     }
 
     static void StopIn(List<TimedRoutine> list, Component owner)
@@ -280,6 +255,9 @@ internal sealed class RoutineScheduler
     public void Clear()
     {
         foreach (var l in new[] { waiting, incoming, fixedWaiting, fixedIncoming }) { foreach (var r in l) r.Stop(); l.Clear(); }
-        while (timed.TryDequeue(out var r, out _)) r.Stop();
+        var inTimed = new List<TimedRoutine>();
+        timed.CopyTo(inTimed);
+        timed.Clear();
+        foreach (var r in inTimed) r.Stop();
     }
 }

@@ -251,4 +251,44 @@ public class RoutineTests
             Assert.Equal(iterator, steps);
         }
     }
+
+    // Time scales per stretch of frames: steady, paused, a second a frame, then five seconds a frame, past waits of
+    // every length the game uses and past the longest horizon a frame's look-up could have.
+    [Theory]
+    [InlineData(new[] { 1f, 0f, 1f, 60f, 1f, 300f, 1f })]
+    [InlineData(new[] { 3f, 300f, 0f, 3f, 60f, 3f })]
+    public void Timed_waits_of_any_length_resume_in_the_first_frame_they_are_due_in_the_order_their_waits_began(float[] scales)
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        float[] waits = [0.01f, 0.1f, 0.37f, 1f, 1f / 64, 3.99f, 4f, 4.01f, 7.5f, 20f, 0.1f];
+        var log = new List<(long frame, int id)>();
+        IEnumerator<Wait> Every(int id, float s) { while (true) { yield return Wait.Seconds(s); log.Add((t.World.clock.frameCount, id)); } }
+
+        var times = new List<double> { t.World.clock.frameTime };
+        for (int i = 0; i < waits.Length; i++) h.StartRoutine(Every(i, waits[i]));
+        foreach (float scale in scales)
+        {
+            t.World.clock.timeScale = scale;
+            for (int f = 0; f < 90; f++) { t.Step(); times.Add(t.World.clock.frameTime); }
+        }
+
+        // Each wait is due once the scaled time since it began reaches its length; waits due in one frame go in
+        // the order they began, those begun in one frame in the order they resumed.
+        var began = new double[waits.Length];
+        var order = new long[waits.Length];
+        long next = 0;
+        for (int i = 0; i < waits.Length; i++) { began[i] = times[0]; order[i] = next++; }
+        var expected = new List<(long frame, int id)>();
+        for (int frame = 1; frame < times.Count; frame++)
+        {
+            var due = new List<int>();
+            for (int i = 0; i < waits.Length; i++)
+                if (times[frame] - began[i] >= waits[i] - 1e-6) due.Add(i);
+            due.Sort((a, b) => order[a].CompareTo(order[b]));
+            foreach (int i in due) { expected.Add((frame, i)); began[i] = times[frame]; order[i] = next++; }
+        }
+        Assert.True(expected.Count > 100);
+        Assert.Equal(expected, log);
+    }
 }
