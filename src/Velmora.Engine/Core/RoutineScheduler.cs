@@ -3,7 +3,8 @@ namespace Vm.Engine;
 /// <summary>
 /// Resumes routines. Waits that begin while a pass is running go to an incoming list, so a routine resumes
 /// at most once per frame (once per step for fixed-step waits) and same-frame resumes keep the order in which
-/// their waits began. Waits of some seconds sit in a queue by due time, so a frame looks only at the ones due.
+/// their waits began. Waits of some seconds go straight to the timed waits, by due time, so a frame looks only at
+/// the ones due.
 /// </summary>
 internal sealed class RoutineScheduler
 {
@@ -91,7 +92,10 @@ internal sealed class RoutineScheduler
         r.waitTime = world.clock.frameTime;
         r.waitStep = stepIndex;
         r.waitOrder = nextWaitOrder++;
+        // A wait of some seconds goes straight to the timed waits while its record is at hand. The due test asks for
+        // a later frame, so one taken out in the frame it began goes back, as it did from the incoming list.
         if (r.wait.kind == Wait.Kind.FixedStep) fixedIncoming.Add(r);
+        else if (r.wait.kind == Wait.Kind.Seconds && r.wait.seconds > 0f) EnqueueTimed(r);
         else incoming.Add(r);
     }
 
@@ -112,13 +116,7 @@ internal sealed class RoutineScheduler
     /// <summary>Runs in the routine phase of each frame.</summary>
     public void ResumeFrame()
     {
-        for (int i = 0; i < incoming.Count; i++)
-        {
-            var r = incoming[i];
-            if (r.wait.kind == Wait.Kind.Seconds && r.wait.seconds > 0f)
-                EnqueueTimed(r);
-            else waiting.Add(r);
-        }
+        waiting.AddRange(incoming);
         incoming.Clear();
         long frame = world.clock.frameCount;
         double now = world.clock.frameTime;
