@@ -23,6 +23,62 @@ internal static class InstanceCopier
     // One map per thread, emptied after each copy, so a spawn does not build three dictionaries.
     [ThreadStatic] static Map? spareMap;
     static readonly ConcurrentDictionary<Type, Action<object, object, Map>> fieldCopiers = new();
+    static readonly ConcurrentDictionary<Type, TypeFacts> facts = new();
+
+    /// <summary>
+    /// What copying a value of one run-time type needs, found once: a field's copier holds its declared type's facts,
+    /// so a value of exactly that type (nearly all of them) is copied without a look-up by type.
+    /// </summary>
+    sealed class TypeFacts
+    {
+        public readonly Type type;
+        public readonly CopyKind kind;
+        // Lists, arrays and dictionaries: the elements' (values') type, and whether they are plain values.
+        public readonly TypeFacts? element;
+        public readonly bool plainElements;
+        Action<object, object, Map>? copier;
+        Func<int, IList>? listFactory;
+        Action<object, object>? plainListCopier;
+        FieldReset? reset;
+        bool resetFound;
+
+        public TypeFacts(Type t)
+        {
+            type = t;
+            kind = KindOf(t);
+            Type? et = kind switch
+            {
+                CopyKind.Array => t.GetElementType(),
+                CopyKind.List => t.GetGenericArguments()[0],
+                CopyKind.Dictionary => t.GetGenericArguments()[1],
+                _ => null,
+            };
+            if (et is not null)
+            {
+                element = FactsOf(et);
+                plainElements = element.kind == CopyKind.Plain;
+            }
+        }
+
+        public Action<object, object, Map> Copier => copier ??= FieldCopier(type);
+        public Func<int, IList> ListFactory => listFactory ??= InstanceCopier.ListFactory(type);
+        public Action<object, object> PlainListCopier => plainListCopier ??= InstanceCopier.PlainListCopier(type);
+
+        public FieldReset? Reset
+        {
+            get
+            {
+                if (!resetFound)
+                {
+                    reset = InstanceCopier.Reset(type);
+                    resetFound = true;
+                }
+                return reset;
+            }
+        }
+    }
+
+    static TypeFacts FactsOf(Type t) => facts.GetOrAdd(t, static t => new TypeFacts(t));
 
     sealed class Map
     {
@@ -48,7 +104,7 @@ internal static class InstanceCopier
             foreach (var (from, to) in map.components)
             {
                 if (map.own is not null && ResetOf((Component)to) is { HasOwn: true } reset) map.own[to] = reset.Capture(to);
-                FieldCopier(from.GetType())(from, to, map);
+                CopierOf(from)(from, to, map);
             }
             if (map.own is not null) original.ownedCopiesSize = map.own.Count;
             return root;
@@ -85,18 +141,13 @@ internal static class InstanceCopier
                 continue;
             }
             if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
-                value = Expression.Convert(Expression.Call(copyValue, value, Expression.Constant(f.FieldType, typeof(Type)), map), f.FieldType);
+                value = Expression.Convert(Expression.Call(copyValue, value, Expression.Constant(FactsOf(f.FieldType)), map), f.FieldType);
             else if (f.FieldType.IsValueType && KindOf(f.FieldType) != CopyKind.Plain)
-                value = Expression.Convert(Expression.Call(copyValue, Expression.Convert(value, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)), map), f.FieldType);
+                value = Expression.Convert(Expression.Call(copyValue, Expression.Convert(value, typeof(object)), Expression.Constant(FactsOf(f.FieldType)), map), f.FieldType);
             body.Add(Expression.Assign(Expression.Field(dst, f), value));
         }
         return Expression.Lambda<Action<object, object, Map>>(Expression.Block([src, dst], body), from, to, map).Compile();
     });
-
-    static readonly ConcurrentDictionary<Type, Type> elementTypes = new();
-
-    // GetGenericArguments builds a new array on every call.
-    static Type ElementType(Type listType) => elementTypes.GetOrAdd(listType, static t => t.GetGenericArguments()[0]);
 
     static Material? CopyMaterial(Material? source, Material? current, Map map)
     {
@@ -118,9 +169,14 @@ internal static class InstanceCopier
             if (restoring) current.version = Math.Max(source.version, seen + 1);
             result = current;
         }
-        if (map.own is not null) map.own[source] = result;
+        // A restored copy's own material is listed already.
+        if (map.own is not null && !(restoring && ReferenceEquals(result, current))) map.own[source] = result;
         return result;
     }
+
+    // Kept beside the type's other facts: every spawn copies every component of the tree.
+    static Action<object, object, Map> CopierOf(Component c) =>
+        (Action<object, object, Map>)(c.typeInfo.fieldCopier ??= FieldCopier(c.GetType()));
 
     static readonly ConcurrentDictionary<Type, Action<object, object>> plainListCopiers = new();
 
@@ -192,11 +248,12 @@ internal static class InstanceCopier
         return CopyKind.Shared;
     });
 
-    static object? CopyValue(object? v, Type declared, Map map)
+    static object? CopyValue(object? v, TypeFacts declared, Map map)
     {
         if (v is null) return null;
         var t = v.GetType();
-        switch (KindOf(t))
+        var facts = ReferenceEquals(t, declared.type) ? declared : FactsOf(t);
+        switch (facts.kind)
         {
             case CopyKind.Plain:
             case CopyKind.Shared:
@@ -216,15 +273,15 @@ internal static class InstanceCopier
         object? mine = null;
         if (map.own is not null && map.own.TryGetValue(v, out var owned) && owned.GetType() == t) mine = owned;
         object result;
-        switch (KindOf(t))
+        switch (facts.kind)
         {
             case CopyKind.Array:
                 {
                     var a = (Array)v;
-                    var et = t.GetElementType()!;
-                    var na = mine is Array m && m.Length == a.Length ? m : Array.CreateInstance(et, a.Length);
+                    var et = facts.element!;
+                    var na = mine is Array m && m.Length == a.Length ? m : Array.CreateInstance(et.type, a.Length);
                     map.records[v] = na;
-                    if (KindOf(et) == CopyKind.Plain) Array.Copy(a, na, a.Length);
+                    if (facts.plainElements) Array.Copy(a, na, a.Length);
                     else for (int i = 0; i < a.Length; i++) na.SetValue(CopyValue(a.GetValue(i), et, map), i);
                     result = na;
                     break;
@@ -234,10 +291,10 @@ internal static class InstanceCopier
                     var l = (IList)v;
                     IList nl;
                     if (mine is IList ml) { ml.Clear(); nl = ml; }
-                    else nl = ListFactory(t)(l.Count);
+                    else nl = facts.ListFactory(l.Count);
                     map.records[v] = nl;
-                    var et = ElementType(t);
-                    if (KindOf(et) == CopyKind.Plain) PlainListCopier(t)(l, nl);
+                    var et = facts.element!;
+                    if (facts.plainElements) facts.PlainListCopier(l, nl);
                     else for (int i = 0; i < l.Count; i++) nl.Add(CopyValue(l[i], et, map));
                     result = nl;
                     break;
@@ -247,24 +304,25 @@ internal static class InstanceCopier
                     var d = (IDictionary)v;
                     var nd = (IDictionary)Activator.CreateInstance(t)!;
                     map.records[v] = nd;
-                    var vt = t.GetGenericArguments()[1];
+                    var vt = facts.element!;
                     foreach (DictionaryEntry e in d) nd[e.Key] = CopyValue(e.Value, vt, map);
                     result = nd;
                     break;
                 }
             default:
                 {
-                    var reset = mine is not null ? Reset(t) : null;
+                    var reset = mine is not null ? facts.Reset : null;
                     if (reset is not null && reset.HasOwn) reset = null;
                     var r = reset is not null ? mine! : RecordFactory(t)();
                     reset?.Run(r, []);
                     map.records[v] = r;
-                    FieldCopier(t)(v, r, map);
+                    facts.Copier(v, r, map);
                     result = r;
                     break;
                 }
         }
-        if (map.own is not null) map.own[v] = result;
+        // A refilled one is listed already.
+        if (map.own is not null && !ReferenceEquals(result, mine)) map.own[v] = result;
         return result;
     }
 
@@ -327,7 +385,7 @@ internal static class InstanceCopier
         {
             map.own = copy.reuse!.owned;
             RestoreTree(original, copy, map);
-            foreach (var (from, to) in map.components) FieldCopier(from.GetType())(from, to, map);
+            foreach (var (from, to) in map.components) CopierOf(from)(from, to, map);
         }
         finally
         {

@@ -26,6 +26,8 @@ internal sealed class ComponentTypeInfo
     /// <summary>How a reused copy's run-time fields go back to their defaults (kept here by the instance copier, found once).</summary>
     internal object? reuseReset;
     internal bool reuseResetFound;
+    /// <summary>How a copy takes the type's authored fields (compiled by the instance copier on first use).</summary>
+    internal object? fieldCopier;
 
     ComponentTypeInfo(Type t)
     {

@@ -9,8 +9,56 @@ public sealed class CreateCounter : Component
     protected internal override void OnCreate() => Created++;
 }
 
+public class ShapeRecord
+{
+    public int size = 1;
+}
+
+public sealed class RoundRecord : ShapeRecord
+{
+    public float radius;
+}
+
+public sealed class ShapeHolder : Component
+{
+    public ShapeRecord? shape;
+    public List<ShapeRecord> shapes = new();
+}
+
 public class InstanceCopyTests
 {
+    // A field's copier knows its declared type; a value of a type derived from it must still be copied whole.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_record_held_through_its_base_type_is_copied_as_what_it_is(bool reused)
+    {
+        using var t = new TestWorld();
+        var tmpl = new SceneObject("Holder");
+        var h = new ShapeHolder { shape = new RoundRecord { size = 2, radius = 3 } };
+        h.shapes.Add(new RoundRecord { size = 4, radius = 5 });
+        h.shapes.Add(new ShapeRecord { size = 6 });
+        tmpl.AddComponent(h);
+        var copy = t.World.InstantiateReusable(tmpl, Vec3.zero, Quat.identity);
+        if (reused)
+        {
+            var first = copy.GetComponent<ShapeHolder>()!;
+            ((RoundRecord)first.shape!).radius = 30;
+            first.shapes[1].size = 60;
+            t.Step();
+            t.World.Destroy(copy);
+            t.Step();
+            Assert.True(t.World.TryReinstantiate(copy, tmpl, Vec3.zero, Quat.identity));
+        }
+        var ch = copy.GetComponent<ShapeHolder>()!;
+        var round = Assert.IsType<RoundRecord>(ch.shape);
+        Assert.NotSame(h.shape, round);
+        Assert.Equal((2, 3f), (round.size, round.radius));
+        var listed = Assert.IsType<RoundRecord>(ch.shapes[0]);
+        Assert.Equal((4, 5f), (listed.size, listed.radius));
+        Assert.Equal(6, Assert.IsType<ShapeRecord>(ch.shapes[1]).size);
+    }
+
     [Fact]
     public void Copies_remap_inside_references_keep_outside_ones_and_copy_records()
     {
