@@ -24,6 +24,7 @@ internal sealed class RoutineScheduler
     readonly Func<TimedRoutine, bool> keepTimed;
     long stepIndex, nextWaitOrder;
     int framesSincePurge;
+    bool walkingTimed;
 
     public RoutineScheduler(World world)
     {
@@ -94,8 +95,11 @@ internal sealed class RoutineScheduler
         r.waitOrder = nextWaitOrder++;
         // A wait of some seconds goes straight to the timed waits while its record is at hand. The due test asks for
         // a later frame, so one taken out in the frame it began goes back, as it did from the incoming list.
+        // While the timed waits are being walked (a stop there may run an iterator's finally block, which may start
+        // a routine), the wait goes through the incoming list instead: a timed wait there resumes just the same,
+        // tested each frame.
         if (r.wait.kind == Wait.Kind.FixedStep) fixedIncoming.Add(r);
-        else if (r.wait.kind == Wait.Kind.Seconds && r.wait.seconds > 0f) EnqueueTimed(r);
+        else if (r.wait.kind == Wait.Kind.Seconds && r.wait.seconds > 0f && !walkingTimed) EnqueueTimed(r);
         else incoming.Add(r);
     }
 
@@ -163,7 +167,9 @@ internal sealed class RoutineScheduler
     void PurgeTimed()
     {
         framesSincePurge = 0;
-        timed.RemoveWhere(keepTimed);
+        walkingTimed = true;
+        try { timed.RemoveWhere(keepTimed); }
+        finally { walkingTimed = false; }
     }
 
     bool KeepTimed(TimedRoutine r)
@@ -241,7 +247,9 @@ internal sealed class RoutineScheduler
     public void StopAllOf(Component owner)
     {
         StopIn(waiting, owner); StopIn(incoming, owner); StopIn(fixedWaiting, owner); StopIn(fixedIncoming, owner);
-        timed.StopAllOf(owner);
+        walkingTimed = true;
+        try { timed.StopAllOf(owner); }
+        finally { walkingTimed = false; }
     }
 
     static void StopIn(List<TimedRoutine> list, Component owner)

@@ -291,4 +291,33 @@ public class RoutineTests
         Assert.True(expected.Count > 100);
         Assert.Equal(expected, log);
     }
+
+    // A routine stopped while the timed waits are walked (by a purge of a gone owner's waits, or by StopAllRoutines)
+    // runs its finally block there; the routines that block starts must neither be lost nor break the walk.
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(false, 10f)]
+    [InlineData(true, 0.5f)]
+    [InlineData(true, 10f)]
+    public void Routines_started_by_a_finally_block_while_the_timed_waits_are_walked_run(bool stopAll, float wait)
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var other = t.World.CreateObject("other").AddComponent<Host>();
+        var log = new List<long>();
+        IEnumerator<Wait> Then() { yield return Wait.Seconds(wait); log.Add(t.World.clock.frameCount); }
+        IEnumerator<Wait> Long()
+        {
+            try { yield return Wait.Seconds(20f); }
+            finally { h.StartRoutine(Then()); h.StartRoutine(Then()); }
+        }
+        other.StartRoutine(Long());
+        other.StartRoutine(Long());
+        t.Step();
+        if (stopAll) other.StopAllRoutines();
+        else t.World.Destroy(other.sceneObject);
+        t.Step(300 + (int)(wait * 60));
+        Assert.Equal(4, log.Count);
+        Assert.Equal(0, t.World.RoutineCount);
+    }
 }
