@@ -31,6 +31,10 @@ internal sealed class StepRoutine<TState> : StepRoutine
     RoutineStep<TState>? step;
     TState state = default!;
     bool disposed;
+    // Inside its step. A step may stop its own routine (its owner's StopAllRoutines) and start another of the same
+    // kind, which would take this record while the step still writes its state through the reference: it goes
+    // back to the spares only once the step has returned.
+    bool stepping;
 
     public static StepRoutine<TState> Take(TState state, RoutineStep<TState> step)
     {
@@ -45,7 +49,18 @@ internal sealed class StepRoutine<TState> : StepRoutine
     public override bool MoveNext()
     {
         if (step is null) return false;
-        if (step(ref state, out var wait))
+        bool more;
+        Wait wait;
+        stepping = true;
+        try { more = step(ref state, out wait); }
+        finally
+        {
+            stepping = false;
+            if (disposed) GiveBack();
+        }
+        // Stopped during the step: given back just now, so nothing more is written here.
+        if (disposed) return false;
+        if (more)
         {
             Current = wait;
             return true;
@@ -59,6 +74,11 @@ internal sealed class StepRoutine<TState> : StepRoutine
         if (disposed) return;
         disposed = true;
         step = null;
+        if (!stepping) GiveBack();
+    }
+
+    void GiveBack()
+    {
         state = default!;
         Spares<StepRoutine<TState>>.Give(this, SpareCap);
     }

@@ -252,6 +252,38 @@ public class RoutineTests
         }
     }
 
+    struct Restarter
+    {
+        public Host host;
+        public List<int> log;
+        public int id, left;
+    }
+
+    // In its third step the first routine stops every routine of its owner and starts one of the same kind, then
+    // goes on writing its own state, as a step may: the new one must run on state of its own.
+    static bool Restart(ref Restarter r, out Wait wait)
+    {
+        wait = Wait.NextFrame;
+        r.log.Add(r.id);
+        if (r.id == 1 && r.left == 3)
+        {
+            r.host.StopAllRoutines();
+            r.host.RunSteps(new Restarter { host = r.host, log = r.log, id = 2, left = 3 }, Restart);
+        }
+        return r.left-- > 0;
+    }
+
+    [Fact]
+    public void A_step_that_stops_its_own_routine_and_starts_one_of_its_kind_leaves_the_new_one_its_own_state()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var log = new List<int>();
+        h.RunSteps(new Restarter { host = h, log = log, id = 1, left = 5 }, Restart);
+        t.Step(10);
+        Assert.Equal([1, 1, 1, 2, 2, 2, 2], log);
+    }
+
     // Time scales per stretch of frames: steady, paused, a second a frame, then five seconds a frame, past waits of
     // every length the game uses and past the longest horizon a frame's look-up could have.
     [Theory]
