@@ -11,16 +11,22 @@ internal sealed class TimedWaits
     // Slots of 1/64 scaled second (a power of two, so the slot of a time is exact), 256 of them: four seconds.
     const double SlotsPerSecond = 64;
     const int RingSlots = 256;
+    const int None = -1;
 
     struct Entry
     {
         public double due;
         public long order;
         public TimedRoutine routine;
+        // The next entry of the same slot, in the order they went in.
+        public int next;
     }
 
-    readonly Entry[][] slots = new Entry[RingSlots][];
-    readonly int[] counts = new int[RingSlots];
+    // Every slot's entries live in one pool, each slot a chain through it: the pool grows only to the most waits in
+    // the ring at once, where an array per slot would grow, slot by slot, to the most each one ever held.
+    Entry[] pool = new Entry[256];
+    int poolUsed, free = None;
+    readonly int[] first = new int[RingSlots], last = new int[RingSlots];
     readonly PriorityQueue<TimedRoutine, (double due, long order)> later = new();
     /// <summary>The first slot that may hold waits; every earlier one has been taken.</summary>
     long cursor;
@@ -29,30 +35,47 @@ internal sealed class TimedWaits
 
     public TimedWaits()
     {
-        for (int i = 0; i < RingSlots; i++) slots[i] = new Entry[8];
+        Array.Fill(first, None);
+        Array.Fill(last, None);
     }
 
     public int Count => inRing + later.Count;
 
     static long SlotOf(double time) => (long)Math.Floor(time * SlotsPerSecond);
 
+    static int RingIndex(long slot) => (int)(slot & (RingSlots - 1));
+
     /// <summary>Adds a wait due at <paramref name="due"/>; one already past goes in the first slot still open.</summary>
     public void Add(TimedRoutine r, double due, long order)
     {
         long slot = Math.Max(SlotOf(due), cursor);
         if (slot - cursor >= RingSlots) later.Enqueue(r, (due, order));
-        else Append(slot, new Entry { due = due, order = order, routine = r });
+        else Append(slot, due, order, r);
     }
 
-    void Append(long slot, in Entry e)
+    void Append(long slot, double due, long order, TimedRoutine r)
     {
-        int s = (int)(slot & (RingSlots - 1));
-        ref var arr = ref slots[s];
-        int n = counts[s];
-        if (n == arr.Length) Array.Resize(ref arr, n * 2);
-        arr[n] = e;
-        counts[s] = n + 1;
+        int e;
+        if (free != None) { e = free; free = pool[e].next; }
+        else
+        {
+            if (poolUsed == pool.Length) Array.Resize(ref pool, pool.Length * 2);
+            e = poolUsed++;
+        }
+        pool[e] = new Entry { due = due, order = order, routine = r, next = None };
+        int s = RingIndex(slot);
+        if (last[s] == None) first[s] = e;
+        else pool[last[s]].next = e;
+        last[s] = e;
         inRing++;
+    }
+
+    // Puts an entry back in the pool; its routine reference goes, so the pool keeps nothing alive.
+    void Release(int e)
+    {
+        pool[e] = new Entry { next = free };
+        free = e;
+        inRing--;
     }
 
     /// <summary>
@@ -61,55 +84,70 @@ internal sealed class TimedWaits
     /// </summary>
     public void TakeDue(double limit, ref Due[] due, ref int count)
     {
-        long last = SlotOf(limit);
+        long lastSlot = SlotOf(limit);
         // Slots before the one the limit falls in are due whole; in that one each wait is tested.
-        long whole = Math.Min(last, cursor + RingSlots);
+        long whole = Math.Min(lastSlot, cursor + RingSlots);
         for (long slot = cursor; slot < whole; slot++)
         {
-            int s = (int)(slot & (RingSlots - 1));
-            int n = counts[s];
-            if (n == 0) continue;
-            var arr = slots[s];
-            for (int k = 0; k < n; k++) Insert(ref due, ref count, arr[k]);
-            Array.Clear(arr, 0, n);
-            counts[s] = 0;
-            inRing -= n;
-        }
-        if (last < cursor + RingSlots)
-        {
-            int s = (int)(Math.Max(last, cursor) & (RingSlots - 1));
-            int n = counts[s], kept = 0;
-            var arr = slots[s];
-            for (int k = 0; k < n; k++)
+            int s = RingIndex(slot);
+            for (int e = first[s]; e != None;)
             {
-                if (arr[k].due <= limit) Insert(ref due, ref count, arr[k]);
-                else arr[kept++] = arr[k];
+                ref var entry = ref pool[e];
+                int next = entry.next;
+                Insert(ref due, ref count, entry.order, entry.routine);
+                Release(e);
+                e = next;
             }
-            Array.Clear(arr, kept, n - kept);
-            counts[s] = kept;
-            inRing -= n - kept;
+            first[s] = last[s] = None;
         }
-        cursor = Math.Max(cursor, last);
+        if (lastSlot < cursor + RingSlots) KeepWhere(RingIndex(Math.Max(lastSlot, cursor)), limit, ref due, ref count);
+        cursor = Math.Max(cursor, lastSlot);
 
         while (later.TryPeek(out var r, out var key) && key.due <= limit)
         {
             later.Dequeue();
-            Insert(ref due, ref count, new Entry { due = key.due, order = key.order, routine = r });
+            Insert(ref due, ref count, key.order, r);
         }
         // Waits whose slot has come within the ring move into it.
         while (later.TryPeek(out var r, out var key) && SlotOf(key.due) - cursor < RingSlots)
         {
             later.Dequeue();
-            Append(Math.Max(SlotOf(key.due), cursor), new Entry { due = key.due, order = key.order, routine = r });
+            Append(Math.Max(SlotOf(key.due), cursor), key.due, key.order, r);
         }
     }
 
-    static void Insert(ref Due[] due, ref int count, in Entry e)
+    // In the slot the limit falls in, takes the waits due by it and keeps the others in their order.
+    void KeepWhere(int s, double limit, ref Due[] due, ref int count)
+    {
+        int kept = None;
+        for (int e = first[s]; e != None;)
+        {
+            ref var entry = ref pool[e];
+            int next = entry.next;
+            if (entry.due <= limit)
+            {
+                Insert(ref due, ref count, entry.order, entry.routine);
+                Release(e);
+            }
+            else
+            {
+                entry.next = None;
+                if (kept == None) first[s] = e;
+                else pool[kept].next = e;
+                kept = e;
+            }
+            e = next;
+        }
+        if (kept == None) first[s] = None;
+        last[s] = kept;
+    }
+
+    static void Insert(ref Due[] due, ref int count, long order, TimedRoutine routine)
     {
         if (count == due.Length) Array.Resize(ref due, count * 2);
         int j = count++;
-        for (; j > 0 && due[j - 1].order > e.order; j--) due[j] = due[j - 1];
-        due[j] = new Due(e.order, e.routine);
+        for (; j > 0 && due[j - 1].order > order; j--) due[j] = due[j - 1];
+        due[j] = new Due(order, routine);
     }
 
     /// <summary>A wait taken as due: its order, as it was when the wait went in, and its routine.</summary>
@@ -124,15 +162,23 @@ internal sealed class TimedWaits
     {
         for (int s = 0; s < RingSlots; s++)
         {
-            int n = counts[s], kept = 0;
-            var arr = slots[s];
-            for (int k = 0; k < n; k++)
+            int kept = None;
+            for (int e = first[s]; e != None;)
             {
-                if (keep(arr[k].routine)) arr[kept++] = arr[k];
+                ref var entry = ref pool[e];
+                int next = entry.next;
+                if (keep(entry.routine))
+                {
+                    entry.next = None;
+                    if (kept == None) first[s] = e;
+                    else pool[kept].next = e;
+                    kept = e;
+                }
+                else Release(e);
+                e = next;
             }
-            Array.Clear(arr, kept, n - kept);
-            counts[s] = kept;
-            inRing -= n - kept;
+            if (kept == None) first[s] = None;
+            last[s] = kept;
         }
         laterKept.Clear();
         while (later.TryDequeue(out var r, out var key))
@@ -147,8 +193,8 @@ internal sealed class TimedWaits
     public void StopAllOf(Component owner)
     {
         for (int s = 0; s < RingSlots; s++)
-            for (int k = 0; k < counts[s]; k++)
-                if (ReferenceEquals(slots[s][k].routine.owner, owner)) slots[s][k].routine.Stop();
+            for (int e = first[s]; e != None; e = pool[e].next)
+                if (ReferenceEquals(pool[e].routine.owner, owner)) pool[e].routine.Stop();
         foreach (var (r, _) in later.UnorderedItems) if (ReferenceEquals(r.owner, owner)) r.Stop();
     }
 
@@ -156,18 +202,18 @@ internal sealed class TimedWaits
     public void CopyTo(List<TimedRoutine> into)
     {
         for (int s = 0; s < RingSlots; s++)
-            for (int k = 0; k < counts[s]; k++) into.Add(slots[s][k].routine);
+            for (int e = first[s]; e != None; e = pool[e].next) into.Add(pool[e].routine);
         foreach (var (r, _) in later.UnorderedItems) into.Add(r);
     }
 
     /// <summary>Empties the ring and the heap.</summary>
     public void Clear()
     {
-        for (int s = 0; s < RingSlots; s++)
-        {
-            Array.Clear(slots[s], 0, counts[s]);
-            counts[s] = 0;
-        }
+        Array.Clear(pool, 0, poolUsed);
+        poolUsed = 0;
+        free = None;
+        Array.Fill(first, None);
+        Array.Fill(last, None);
         inRing = 0;
         later.Clear();
     }

@@ -297,13 +297,20 @@ public class RoutineTests
         var log = new List<(long frame, int id)>();
         IEnumerator<Wait> Every(int id, float s) { while (true) { yield return Wait.Seconds(s); log.Add((t.World.clock.frameCount, id)); } }
 
+        // The same waits on a second object, deactivated after the first stretch: the purges that drop its waits
+        // from among the first object's must leave those as they were.
+        var other = t.World.CreateObject("other").AddComponent<Host>();
         var times = new List<double> { t.World.clock.frameTime };
-        for (int i = 0; i < waits.Length; i++) h.StartRoutine(Every(i, waits[i]));
+        for (int i = 0; i < waits.Length; i++) { h.StartRoutine(Every(i, waits[i])); other.StartRoutine(Every(100 + i, waits[i])); }
+        long gone = 0;
         foreach (float scale in scales)
         {
             t.World.clock.timeScale = scale;
             for (int f = 0; f < 90; f++) { t.Step(); times.Add(t.World.clock.frameTime); }
+            if (gone == 0) { other.sceneObject.SetActive(false); gone = t.World.clock.frameCount; }
         }
+        Assert.DoesNotContain(log, e => e.id >= 100 && e.frame > gone);
+        log.RemoveAll(e => e.id >= 100);
 
         // Each wait is due once the scaled time since it began reaches its length; waits due in one frame go in
         // the order they began, those begun in one frame in the order they resumed.
