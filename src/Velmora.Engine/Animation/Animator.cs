@@ -26,6 +26,12 @@ public sealed class Animator : Component, IPoseOwner
     int lastParamIndex;
     [KeptOnReuse] float[] floats = Array.Empty<float>();
     [KeptOnReuse] bool[] flags = Array.Empty<bool>();
+    // The state whose transitions all came out false against the parameters as they stand (-1: none). Those
+    // transitions read nothing else (none of them waits for an exit time), so until a parameter changes or
+    // the state does they stay false and a frame need not test them again. Kept with the parameters it was
+    // found on, as is the controller whose graph it was found in.
+    [KeptOnReuse] int settled = -1;
+    [KeptOnReuse] RuntimeAnimatorController? settledOn;
     readonly HashSet<string> warned = new();
     [KeptOnReuse] AnimationPose? pose;
     // The frame the pose holds back; kept for a pooled copy's next life, as the pose is (it holds the life it is of).
@@ -58,13 +64,25 @@ public sealed class Animator : Component, IPoseOwner
         return i >= 0 ? resolved[i] : null;
     }
 
-    public void SetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) flags[i] = true; }
-    public void ResetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) flags[i] = false; }
-    public void SetBool(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool); if (i >= 0) flags[i] = value; }
+    public void SetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) SetFlag(i, true); }
+    public void ResetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) SetFlag(i, false); }
+    public void SetBool(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool); if (i >= 0) SetFlag(i, value); }
     public bool GetBool(string name) { int i = Param(name, AnimatorParameterType.Bool); return i >= 0 && flags[i]; }
-    public void SetFloat(string name, float value) { int i = Param(name, AnimatorParameterType.Float); if (i >= 0) floats[i] = value; }
+    public void SetFloat(string name, float value)
+    {
+        int i = Param(name, AnimatorParameterType.Float);
+        // Callers set the same value most frames; only a change of its bits can change a transition's outcome.
+        if (i >= 0 && BitConverter.SingleToInt32Bits(floats[i]) != BitConverter.SingleToInt32Bits(value)) { floats[i] = value; settled = -1; }
+    }
     public float GetFloat(string name) { int i = Param(name, AnimatorParameterType.Float); return i >= 0 ? floats[i] : 0f; }
     public bool IsTriggerSet(string name) { int i = Param(name, AnimatorParameterType.Trigger); return i >= 0 && flags[i]; }
+
+    void SetFlag(int i, bool value)
+    {
+        if (flags[i] == value) return;
+        flags[i] = value;
+        settled = -1;
+    }
 
     protected internal override void OnCreate() => EnsureBound();
 
@@ -87,7 +105,8 @@ public sealed class Animator : Component, IPoseOwner
             if (pose is not null) PrefetchWhole(pose);
         }
         if (bound is not null) MemoryHint.Prefetch(bound);
-        MemoryHint.Prefetch(flags);
+        // Settled transitions read no flag.
+        if (settled != current) MemoryHint.Prefetch(flags);
         MemoryHint.Prefetch(floats);
         MemoryHint.Prefetch(speedParams);
         MemoryHint.Prefetch(resolved);
@@ -124,19 +143,27 @@ public sealed class Animator : Component, IPoseOwner
 
     void TryTransition(AnimatorController g)
     {
+        if (settled == current && ReferenceEquals(settledOn, bound)) return;
         // Any-state transitions first, then the current state's own.
-        if (TryTransitions(g.anyTransitions, true)) return;
-        if (current < g.transitionsFrom.Length) TryTransitions(g.transitionsFrom[current], false);
+        bool timed = false;
+        if (TryTransitions(g.anyTransitions, true, ref timed)) return;
+        if (current < g.transitionsFrom.Length && TryTransitions(g.transitionsFrom[current], false, ref timed)) return;
+        if (!timed) { settled = current; settledOn = bound; }
     }
 
-    bool TryTransitions(AnimatorTransition[] list, bool any)
+    // Sets timed when a transition tested depends on the state's time.
+    bool TryTransitions(AnimatorTransition[] list, bool any, ref bool timed)
     {
         for (int i = 0; i < list.Length; i++)
         {
             var t = list[i];
             int to = t.toIndex;
             if (to < 0 || (any && to == current && !t.canTransitionToSelf)) continue;
-            if (t.hasExitTime && NormalizedTime(current, currentTime) < t.exitTime) continue;
+            if (t.hasExitTime)
+            {
+                timed = true;
+                if (NormalizedTime(current, currentTime) < t.exitTime) continue;
+            }
             if (!ConditionsHold(t)) continue;
             ConsumeTriggers(t);
             Enter(to, t.duration);
@@ -151,6 +178,7 @@ public sealed class Animator : Component, IPoseOwner
         else previous = -1;
         current = state;
         currentTime = 0f;
+        settled = -1;
     }
 
     bool ConditionsHold(AnimatorTransition t)
@@ -233,6 +261,7 @@ public sealed class Animator : Component, IPoseOwner
     {
         bound = controller;
         lastParamName = null;
+        settled = -1;
         previous = -1;
         currentTime = 0f;
         if (bound == null) { current = -1; resolved = Array.Empty<AnimationClip?>(); speedParams = Array.Empty<int>(); return; }
@@ -257,6 +286,7 @@ public sealed class Animator : Component, IPoseOwner
             speedParams[i] = sp.Length > 0 ? g.ParameterIndex(sp, AnimatorParameterType.Float) : -1;
         }
         boundVersion = bound.version;
+        settled = -1;
     }
 
     int Param(string name, AnimatorParameterType type)

@@ -147,6 +147,69 @@ public class AnimatorTests
         Assert.Equal(state, a.currentStateName);
     }
 
+    // A state whose transitions all failed is not tested again until a parameter changes: each way of writing
+    // one must bring the test back.
+    [Theory]
+    [InlineData("""{ "parameter": "On" }""", "", "SetBool On 1")]
+    [InlineData("""{ "parameter": "On", "mode": "IfNot" }""", "SetBool On 1", "SetBool On 0")]
+    [InlineData("""{ "parameter": "T" }""", "", "SetTrigger T")]
+    [InlineData("""{ "parameter": "T", "mode": "IfNot" }""", "SetTrigger T", "ResetTrigger T")]
+    [InlineData("""{ "parameter": "F", "threshold": 0.5 }""", "", "SetFloat F 1")]
+    [InlineData("""{ "parameter": "F", "mode": "Less", "threshold": 1 }""", "SetFloat F NaN", "SetFloat F 0")]
+    public void A_parameter_write_lets_a_failed_transition_be_taken(string condition, string setup, string write)
+    {
+        var graph = AnimatorController.FromJson($$"""
+            { "parameters": [ { "name": "On", "type": "Bool" }, { "name": "T", "type": "Trigger" }, { "name": "F", "type": "Float" } ],
+              "states": [ { "name": "Idle" }, { "name": "Done" } ],
+              "transitions": [ { "from": "Idle", "to": "Done", "conditions": [ {{condition}} ] } ] }
+            """, "g");
+        var (_, a) = Rig(graph);
+        Write(a, setup);
+        a.Advance(0.1f);
+        a.Advance(0.1f);
+        Assert.Equal("Idle", a.currentStateName);
+        Write(a, setup); // the same value again changes nothing
+        a.Advance(0.1f);
+        Assert.Equal("Idle", a.currentStateName);
+        Write(a, write);
+        a.Advance(0.1f);
+        Assert.Equal("Done", a.currentStateName);
+    }
+
+    static void Write(Animator a, string step)
+    {
+        if (step.Length == 0) return;
+        var w = step.Split(' ');
+        switch (w[0])
+        {
+            case "SetBool": a.SetBool(w[1], w[2] == "1"); break;
+            case "SetTrigger": a.SetTrigger(w[1]); break;
+            case "ResetTrigger": a.ResetTrigger(w[1]); break;
+            case "SetFloat": a.SetFloat(w[1], float.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture)); break;
+            default: throw new ArgumentException(step);
+        }
+    }
+
+    // A state that also waits for an exit time is tested every frame: its time moves on while nothing is written.
+    [Fact]
+    public void Exit_time_is_reached_with_no_parameter_written()
+    {
+        var graph = AnimatorController.FromJson("""
+            { "parameters": [ { "name": "Go", "type": "Trigger" } ],
+              "states": [ { "name": "A", "clip": "DummyA" }, { "name": "B" } ],
+              "transitions": [ { "from": "A", "to": "B", "conditions": [ { "parameter": "Go" } ] },
+                               { "from": "A", "to": "B", "hasExitTime": true, "exitTime": 1 } ] }
+            """, "g");
+        var (_, a) = Rig(new AnimatorOverrideController(graph) { ["DummyA"] = Slide("a", 1f, 1f) });
+        a.Advance(0.5f);
+        a.Advance(0.4f);
+        Assert.Equal("A", a.currentStateName);
+        a.Advance(0.2f); // a frame tests the time the last one reached
+        Assert.Equal("A", a.currentStateName);
+        a.Advance(0f);
+        Assert.Equal("B", a.currentStateName);
+    }
+
     [Fact]
     public void Graph_faults_name_their_place()
     {
