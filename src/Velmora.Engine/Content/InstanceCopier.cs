@@ -18,8 +18,6 @@ internal static class InstanceCopier
 
     static readonly ConcurrentDictionary<Type, CopyKind> kinds = new();
     // Constructors compiled once per type: spawning copies lists and records on every instance.
-    static readonly ConcurrentDictionary<Type, Func<int, IList>> listFactories = new();
-    static readonly ConcurrentDictionary<Type, Func<object>> recordFactories = new();
     // One map per thread, emptied after each copy, so a spawn does not build three dictionaries.
     [ThreadStatic] static Map? spareMap;
     static readonly ConcurrentDictionary<Type, Action<object, object, Map>> fieldCopiers = new();
@@ -38,6 +36,7 @@ internal static class InstanceCopier
         public readonly bool plainElements;
         Action<object, object, Map>? copier;
         Func<int, IList>? listFactory;
+        Func<object>? recordFactory;
         Action<object, object>? plainListCopier;
         FieldReset? reset;
         bool resetFound;
@@ -61,8 +60,9 @@ internal static class InstanceCopier
         }
 
         public Action<object, object, Map> Copier => copier ??= FieldCopier(type);
-        public Func<int, IList> ListFactory => listFactory ??= InstanceCopier.ListFactory(type);
-        public Action<object, object> PlainListCopier => plainListCopier ??= InstanceCopier.PlainListCopier(type);
+        public Func<int, IList> ListFactory => listFactory ??= BuildListFactory(type);
+        public Action<object, object> PlainListCopier => plainListCopier ??= BuildPlainListCopier(type);
+        public Func<object> RecordFactory => recordFactory ??= BuildRecordFactory(type);
 
         public FieldReset? Reset
         {
@@ -178,12 +178,12 @@ internal static class InstanceCopier
     static Action<object, object, Map> CopierOf(Component c) =>
         (Action<object, object, Map>)(c.typeInfo.fieldCopier ??= FieldCopier(c.GetType()));
 
-    static readonly ConcurrentDictionary<Type, Action<object, object>> plainListCopiers = new();
+    // Built once per type, each kept in the type's facts.
 
     // Lists of values are refilled without boxing each element.
-    static Action<object, object> PlainListCopier(Type listType) => plainListCopiers.GetOrAdd(listType, static t =>
+    static Action<object, object> BuildPlainListCopier(Type listType) =>
         typeof(InstanceCopier).GetMethod(nameof(CopyPlainList), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Action<object, object>>());
+            .MakeGenericMethod(listType.GetGenericArguments()[0]).CreateDelegate<Action<object, object>>();
 
     static void CopyPlainList<T>(object from, object to)
     {
@@ -192,17 +192,17 @@ internal static class InstanceCopier
         dst.AddRange((List<T>)from);
     }
 
-    static Func<int, IList> ListFactory(Type t) => listFactories.GetOrAdd(t, static t =>
+    static Func<int, IList> BuildListFactory(Type t)
     {
         var capacity = Expression.Parameter(typeof(int));
         var ctor = t.GetConstructor([typeof(int)])!;
         return Expression.Lambda<Func<int, IList>>(
             Expression.Convert(Expression.New(ctor, capacity), typeof(IList)), capacity).Compile();
-    });
+    }
 
-    static Func<object> RecordFactory(Type t) => recordFactories.GetOrAdd(t, static t =>
+    static Func<object> BuildRecordFactory(Type t) =>
         Expression.Lambda<Func<object>>(
-            Expression.Convert(Expression.New(t), typeof(object))).Compile());
+            Expression.Convert(Expression.New(t), typeof(object))).Compile();
 
     static SceneObject CopyTree(SceneObject o, Map map)
     {
@@ -313,7 +313,7 @@ internal static class InstanceCopier
                 {
                     var reset = mine is not null ? facts.Reset : null;
                     if (reset is not null && reset.HasOwn) reset = null;
-                    var r = reset is not null ? mine! : RecordFactory(t)();
+                    var r = reset is not null ? mine! : facts.RecordFactory();
                     reset?.Run(r, []);
                     map.records[v] = r;
                     facts.Copier(v, r, map);
@@ -457,7 +457,7 @@ internal static class InstanceCopier
     static FieldReset? Reset(Type t) => resets.GetOrAdd(t, static t =>
     {
         bool component = typeof(Component).IsAssignableFrom(t);
-        object prototype = component ? ComponentTypeInfo.Get(t).factory() : RecordFactory(t)();
+        object prototype = component ? ComponentTypeInfo.Get(t).factory() : FactsOf(t).RecordFactory();
         var authored = new HashSet<FieldInfo>(component ? ComponentTypeInfo.Get(t).authoredFields : RecordFields.Of(t));
         var from = Expression.Parameter(typeof(object), "from");
         var to = Expression.Parameter(typeof(object), "to");

@@ -63,12 +63,27 @@ public static class MemoryHint
     /// of itself: fields lie in the order the runtime gives them, so name the first and last of the part it reads.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void PrefetchBetween<TFirst, TLast>(ref TFirst first, ref TLast last)
+    public static void PrefetchBetween<TFirst, TLast>(ref TFirst first, ref TLast last) =>
+        PrefetchSpan(Address(ref first), Address(ref last) + Unsafe.SizeOf<TLast>() - Address(ref first));
+
+    /// <summary>Every line that <paramref name="bytes"/> bytes from <paramref name="address"/> touch, wherever in its line the span starts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchSpan(nint address, nint bytes)
     {
         if (!Sse.IsSupported) return;
-        nint line = Address(ref first) & ~(nint)63, end = Address(ref last) + Unsafe.SizeOf<TLast>() - 1;
+        nint line = address & ~(nint)63, end = address + bytes - 1;
         for (; line <= end; line += 64) Sse.Prefetch0((void*)line);
     }
+
+    /// <summary>
+    /// A field's distance from its object's address (the one <see cref="Address(object)"/> gives), the same for every
+    /// instance of the type: for read-ahead of fields deep in objects reached through a kept address.
+    /// </summary>
+    public static nint OffsetOf<TField>(object o, ref TField field) =>
+        Unsafe.ByteOffset(ref Unsafe.As<RawObject>(o).first, ref Unsafe.As<TField, byte>(ref field)) + IntPtr.Size;
+
+    // Any object seen as this: its first field lies where the object's data begins.
+    sealed class RawObject { public byte first = 0; }
 
     /// <summary>The line at an address from <see cref="Address(object)"/>, and the <paramref name="lines"/> - 1 after it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -285,35 +285,23 @@ public class UIOverlay : Component
     static readonly int SceneObjectBytes = (MemoryHint.ExtraLinesOf(typeof(SceneObject)) + 1) * 64;
 
     // Every line from the object's address to the end of its size (rounded up to lines), wherever the object starts in its first line.
-    static void PrefetchWhole(object? o, int bytes)
-    {
-        nint at = MemoryHint.Address(o!);
-        MemoryHint.Prefetch(at, bytes / 64);
-        MemoryHint.Prefetch(at + bytes - 1);
-    }
+    static void PrefetchWhole(object? o, int bytes) => MemoryHint.PrefetchSpan(MemoryHint.Address(o!), bytes);
 
     /// <summary>Where the fields a bar step reads lie in a unit, for the read-ahead (the same for every kind of unit).</summary>
     static class UnitLines
     {
         static readonly Unit probe = (Unit)RuntimeHelpers.GetUninitializedObject(typeof(UnitCreep));
-        public static readonly nint fullHP = OffsetOf(probe, ref probe.fullHP), HP = OffsetOf(probe, ref probe.HP),
-            fullShield = OffsetOf(probe, ref probe.fullShield), shield = OffsetOf(probe, ref probe.shield),
-            dead = OffsetOf(probe, ref probe.dead);
+        public static readonly nint fullHP = MemoryHint.OffsetOf(probe, ref probe.fullHP), HP = MemoryHint.OffsetOf(probe, ref probe.HP),
+            fullShield = MemoryHint.OffsetOf(probe, ref probe.fullShield), shield = MemoryHint.OffsetOf(probe, ref probe.shield),
+            dead = MemoryHint.OffsetOf(probe, ref probe.dead);
     }
 
     /// <summary>Where a slider's value and range lie in it, for the read-ahead.</summary>
     static class SliderLines
     {
         static readonly UISlider probe = (UISlider)RuntimeHelpers.GetUninitializedObject(typeof(UISlider));
-        public static readonly nint minValue = OffsetOf(probe, ref probe.minValue), wholeNumbers = OffsetOf(probe, ref probe.wholeNumbers);
+        public static readonly nint minValue = MemoryHint.OffsetOf(probe, ref probe.minValue), wholeNumbers = MemoryHint.OffsetOf(probe, ref probe.wholeNumbers);
     }
-
-    // A field's distance from its object's address (the one MemoryHint.Address gives), the same for every instance of a type.
-    static nint OffsetOf<TField>(object o, ref TField field) =>
-        Unsafe.ByteOffset(ref Unsafe.As<RawObject>(o).first, ref Unsafe.As<TField, byte>(ref field)) + IntPtr.Size;
-
-    // Any object seen as this: its first field lies where the object's data begins.
-    sealed class RawObject { public byte first = 0; }
 
     // One frame of a unit's bars, from its record: the first step takes a pair and shows it; each step moves it
     // over the unit and sets the fills, and the last (false) hands it back once the unit is gone or whole again.
