@@ -369,6 +369,7 @@ internal sealed class AnimationPose : HeldTransforms
     internal override void WriteHeld()
     {
         holding = false;
+        owner.BeforeHeldWrite();
         ref var held = ref owner.Held;
         var clip = held.clip;
         held.clip = null;

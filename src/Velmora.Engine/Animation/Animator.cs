@@ -12,7 +12,18 @@ public sealed class Animator : Component, IPoseOwner
     public RuntimeAnimatorController? controller;
 
     /// <summary>Overall playback rate.</summary>
-    public float speed = 1f;
+    public float speed
+    {
+        get => rate;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(rate) == BitConverter.SingleToInt32Bits(value)) return;
+            Rouse();
+            rate = value;
+        }
+    }
+
+    float rate = 1f;
 
     RuntimeAnimatorController? bound;
     int boundVersion;
@@ -40,19 +51,36 @@ public sealed class Animator : Component, IPoseOwner
     int IPoseOwner.Life => life;
     int current = -1, previous = -1;
     float currentTime, previousTime, fadeElapsed, fadeDuration;
+    // Asleep: settled in a state it does not fade from, with its frames held back, every frame would only move the
+    // time on by the frame's delta times the state's speed. It leaves the update loop and works those frames out
+    // when something looks at the time or the pose, or changes what the frames are made of (see Rouse).
+    bool asleep;
+    float asleepSpeed;
+    // The last frame whose advance the time includes, while asleep.
+    long advancedThrough;
+
+    /// <summary>Out of the update loop for now (see the fields above).</summary>
+    internal bool isAsleep => asleep;
 
     /// <summary>The controller in use; setting it restarts the graph at its default state and resets the parameters.</summary>
     public RuntimeAnimatorController? runtimeAnimatorController
     {
         get => controller;
-        set { controller = value; Bind(); }
+        set { Rouse(); controller = value; Bind(); }
     }
 
     /// <summary>Name of the current state, or "" with no graph.</summary>
     public string currentStateName => current >= 0 && bound != null ? bound.graph.states[current].name : "";
 
     /// <summary>Seconds spent in the current state (before speed is applied to its clip: this is clip time).</summary>
-    public float currentStateTime => currentTime;
+    public float currentStateTime
+    {
+        get
+        {
+            CatchUp();
+            return currentTime;
+        }
+    }
 
     public bool isInTransition => previous >= 0;
 
@@ -72,7 +100,7 @@ public sealed class Animator : Component, IPoseOwner
     {
         int i = Param(name, AnimatorParameterType.Float);
         // Callers set the same value most frames; only a change of its bits can change a transition's outcome.
-        if (i >= 0 && BitConverter.SingleToInt32Bits(floats[i]) != BitConverter.SingleToInt32Bits(value)) { floats[i] = value; settled = -1; }
+        if (i >= 0 && BitConverter.SingleToInt32Bits(floats[i]) != BitConverter.SingleToInt32Bits(value)) { Rouse(); floats[i] = value; settled = -1; }
     }
     public float GetFloat(string name) { int i = Param(name, AnimatorParameterType.Float); return i >= 0 ? floats[i] : 0f; }
     public bool IsTriggerSet(string name) { int i = Param(name, AnimatorParameterType.Trigger); return i >= 0 && flags[i]; }
@@ -80,6 +108,7 @@ public sealed class Animator : Component, IPoseOwner
     void SetFlag(int i, bool value)
     {
         if (flags[i] == value) return;
+        Rouse();
         flags[i] = value;
         settled = -1;
     }
@@ -90,9 +119,57 @@ public sealed class Animator : Component, IPoseOwner
     {
         Advance(Clock.deltaTime);
         // A held-back frame reads nothing of the pose.
-        if (held.clip is not null) poseLines = default;
+        if (held.clip is not null)
+        {
+            poseLines = default;
+            if (MaySleep()) Sleep();
+        }
         else pose?.NoteLines(ref poseLines);
     }
+
+    // Frames to come would only move the time on: no transition can be taken until a parameter changes (the
+    // state's own are settled and none waits for an exit time), nothing fades, the bound graph is the one set,
+    // and the next frame's lone sample would be held back in place of this one.
+    bool MaySleep() =>
+        previous < 0 && settled == current && bound is not null && ReferenceEquals(settledOn, bound) && ReferenceEquals(bound, controller)
+        && bound.version == boundVersion && held.Continues(resolved[current], 1f, life);
+
+    void Sleep()
+    {
+        asleepSpeed = StateSpeed(bound!.graph, current);
+        advancedThrough = Clock.frameCount;
+        asleep = SleepUpdates();
+    }
+
+    // The frames slept through so far, each as its update would have moved the time on (and the held frame with it).
+    void CatchUp()
+    {
+        if (!asleep) return;
+        var w = world;
+        var clock = w.clock;
+        long upTo = w.UpdatePassed(this) ? clock.frameCount : clock.frameCount - 1;
+        if (upTo <= advancedThrough) return;
+        float t = currentTime, v = asleepSpeed;
+        for (long f = advancedThrough + 1; f <= upTo; f++) t += clock.FrameDelta(f) * v;
+        currentTime = t;
+        advancedThrough = upTo;
+        held.time = resolved[current]!.WrapTime(t, bound!.graph.states[current].loop ? WrapMode.Loop : WrapMode.ClampForever);
+    }
+
+    // Before anything changes what the frames are made of, or the held frame is written: the frames slept through
+    // are worked out, and the animator updates every frame again.
+    void Rouse()
+    {
+        if (!asleep) return;
+        CatchUp();
+        asleep = false;
+        WakeUpdates();
+    }
+
+    void IPoseOwner.BeforeHeldWrite() => Rouse();
+
+    // A disabled animator's time stands still: the frames before are worked out now.
+    protected internal override void OnDisable() => Rouse();
 
     // A frame reads this animator's state from several small objects: the update loop has them asked for a
     // couple of calls ahead, so their loads overlap other components' work instead of stalling this one.
@@ -126,6 +203,8 @@ public sealed class Animator : Component, IPoseOwner
     /// <summary>Takes a transition if one is due, moves the states on by <paramref name="dt"/> seconds and writes the pose.</summary>
     internal void Advance(float dt)
     {
+        // Woken by the world (or called directly) while asleep: the frames slept through come first.
+        Rouse();
         EnsureBound();
         if (bound == null || current < 0) return;
         var g = bound.graph;
@@ -210,7 +289,7 @@ public sealed class Animator : Component, IPoseOwner
 
     float StateSpeed(AnimatorController g, int state)
     {
-        float v = g.states[state].speed * speed;
+        float v = g.states[state].speed * rate;
         int i = speedParams[state];
         if (i >= 0) v *= floats[i];
         return v;

@@ -26,6 +26,7 @@ public sealed class ClipPlayer : Component, IPoseOwner
     [KeptOnReuse] HeldFrame held;
     ref HeldFrame IPoseOwner.Held => ref held;
     int IPoseOwner.Life => life;
+    void IPoseOwner.BeforeHeldWrite() { }
     bool layersDirty;
     // The playing states in layer order, so a frame visits only those: rebuilt when a state starts or stops,
     // changes layer, or is added or removed. A pooled copy's next life keeps the array and starts its count over.

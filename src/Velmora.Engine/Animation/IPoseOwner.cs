@@ -11,6 +11,12 @@ internal interface IPoseOwner
 
     /// <summary>Which life of the component this is: a pooled copy brought back is a new one, with new rest poses.</summary>
     int Life { get; }
+
+    /// <summary>
+    /// The pose is about to write the held frame: an owner that stopped updating while it held frames back brings
+    /// the held time up to now first, and updates again (the next frame is sampled afresh).
+    /// </summary>
+    void BeforeHeldWrite();
 }
 
 /// <summary>A pose's held-back frame: the lone clip (null when none is held), its clip time, and the owner's life then.</summary>

@@ -32,6 +32,8 @@ public abstract class Component
     internal long createFrame;
     // Which life of a pooled component this is: the world's list entries made in an earlier life are dead.
     internal int life;
+    // Where its entry in the world's update list is (-1: none), so that it can sleep and wake without a search.
+    internal int updateSlot = -1;
     internal ComponentTypeInfo typeInfo = null!;
 
     /// <summary>The component's own flag; it runs only when this is set and its object is active in hierarchy.</summary>
@@ -97,6 +99,18 @@ public abstract class Component
     /// the lines of the fields every component has. A hint only; it must change nothing.
     /// </summary>
     protected internal virtual void PrefetchOwnLinesForFixedUpdate() { }
+
+    /// <summary>
+    /// Leaves the update loop until <see cref="WakeUpdates"/>, for a component whose updates would only repeat the
+    /// last one until something it is told about changes: a walk of thousands of components then passes it by without
+    /// reading it. It must wake itself when that something changes. The world also wakes every sleeper on its own
+    /// now and then (within <see cref="World.SleepLimit"/> frames) and on disable, so an update must expect to run
+    /// though nothing changed. False when it stays in the loop: before its first update, or disabled.
+    /// </summary>
+    protected internal bool SleepUpdates() => worldRef is { } w && w.SleepUpdates(this);
+
+    /// <summary>Brings the component back into the update loop, from its next place in it on.</summary>
+    protected internal void WakeUpdates() => worldRef?.WakeUpdates(this);
 
     // Shortcuts to the world's services.
     public FrameClock Clock => world.clock;

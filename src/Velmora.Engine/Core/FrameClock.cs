@@ -61,12 +61,21 @@ public sealed class FrameClock
 
     public long frameCount { get; private set; }
 
+    // The scaled delta of each of the last frames, for an update that slept through them (Component.SleepUpdates)
+    // and works out afterwards what it would have done in each. No sleep lasts longer than this.
+    internal const int DeltaHistory = 512;
+    readonly float[] deltas = new float[DeltaHistory];
+
+    /// <summary>The scaled delta frame <paramref name="frame"/> had: one of the last <see cref="DeltaHistory"/> frames.</summary>
+    internal float FrameDelta(long frame) => deltas[(int)(frame & (DeltaHistory - 1))];
+
     internal void BeginFrame(float rawDelta)
     {
         if (float.IsNaN(rawDelta) || rawDelta < 0f) rawDelta = 0f;
         unscaledDeltaTime = Math.Min(rawDelta, MaxDelta);
         frameScale = pendingScale;
         frameCount++;
+        deltas[(int)(frameCount & (DeltaHistory - 1))] = unscaledDeltaTime * frameScale;
         frameTime += unscaledDeltaTime * (double)frameScale;
         unscaledSinceLoad += unscaledDeltaTime;
         realTime += unscaledDeltaTime;

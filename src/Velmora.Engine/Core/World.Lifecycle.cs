@@ -7,7 +7,23 @@ public sealed partial class World
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<Component> startQueue = new();
-    readonly ComponentList<Component> updaters = new(), fixedUpdaters = new();
+    readonly ComponentList<Component> updaters = new(keepsSlots: true), fixedUpdaters = new();
+    // How far the update walk has gone: the frame it last began in, and the entry it is at (int.MaxValue once over).
+    long updateWalkFrame = -1;
+    int updateWalkAt = int.MaxValue;
+
+    /// <summary>A sleeping update is woken at least this often, in frames, well within the clock's delta history.</summary>
+    public const int SleepLimit = FrameClock.DeltaHistory / 2;
+
+    internal bool SleepUpdates(Component c) => c.enabledState && !c.destroyed && updaters.Sleep(c);
+
+    internal void WakeUpdates(Component c) => updaters.Wake(c);
+
+    /// <summary>
+    /// True when this frame's update walk has passed the component's place: its update for this frame would have
+    /// run by now. For a sleeper working out the frames it slept through.
+    /// </summary>
+    internal bool UpdatePassed(Component c) => updateWalkFrame == clock.frameCount && c.updateSlot < updateWalkAt;
     int deadUpdaters, deadFixedUpdaters;
     // Counted so the input phase's layout can tell whether a screen may have gained a widget that takes the pointer.
     internal int pointerWidgetsEnabled, reparents;
@@ -204,6 +220,8 @@ public sealed partial class World
     {
         if (!c.enabledState) return;
         c.enabledState = false;
+        // A sleeper enabled again must be walked to again.
+        if (c.typeInfo.hasUpdate) updaters.Wake(c);
         Call(c, Hook.Disable);
     }
 
@@ -297,6 +315,12 @@ public sealed partial class World
         var lives = updates.Lives;
         int count = list.Count;
         int i = 0;
+        if (hook == Hook.Update)
+        {
+            if (clock.frameCount % SleepLimit == 0) updates.WakeAll();
+            updateWalkFrame = clock.frameCount;
+            updateWalkAt = 0;
+        }
         // One protected region for the whole pass rather than one per call; a failing hook is reported and
         // the pass goes on with the next component.
         while (i < count)
@@ -307,18 +331,23 @@ public sealed partial class World
                 {
                     for (; i < count; i++)
                     {
-                        Ahead(list, i, count, fixedStep: false);
+                        updateWalkAt = i;
+                        AheadAwake(list, lives, i, count);
                         // Two calls ahead the component itself has arrived: it may ask for what its update reads.
-                        if (i + 2 < count && list[i + 2].typeInfo.prefetchesForUpdate) list[i + 2].PrefetchForUpdate();
+                        if (i + 2 < count && lives[i + 2] >= 0 && list[i + 2].typeInfo.prefetchesForUpdate) list[i + 2].PrefetchForUpdate();
+                        // A sleeping entry is passed by unread.
+                        int life = lives[i];
+                        if (life < 0) continue;
                         var c = list[i];
-                        if (c.enabledState && !c.destroyed && lives[i] == c.life) c.OnUpdate();
+                        if (c.enabledState && !c.destroyed && life == c.life) c.OnUpdate();
                     }
+                    updateWalkAt = int.MaxValue;
                 }
                 else
                 {
                     for (; i < count; i++)
                     {
-                        Ahead(list, i, count, fixedStep: true);
+                        Ahead(list, i, count);
                         if (i + 2 < count)
                         {
                             var soon = list[i + 2];
@@ -348,17 +377,29 @@ public sealed partial class World
     }
 
     // Components lie all over the heap and a hook stalls on each one's memory: ask for the component eight
-    // calls ahead, and once its first line is in, for the rest of it (or, in a fixed step, the part it names) and
-    // its node, four calls ahead.
+    // calls ahead, and once its first line is in, for the rest of it (or the part its fixed step names) and
+    // its node, four calls ahead. The update walk's read-ahead leaves sleeping entries alone: they are not read.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static void Ahead(List<Component> list, int i, int count, bool fixedStep)
+    static void AheadAwake(List<Component> list, List<int> lives, int i, int count)
+    {
+        if (i + 8 < count && lives[i + 8] >= 0) MemoryHint.Prefetch(list[i + 8]);
+        if (i + 4 < count && lives[i + 4] >= 0)
+        {
+            var next = list[i + 4];
+            MemoryHint.PrefetchRest(next, next.typeInfo.extraLines);
+            MemoryHint.PrefetchNode(next.node);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Ahead(List<Component> list, int i, int count)
     {
         if (i + 8 < count) MemoryHint.Prefetch(list[i + 8]);
         if (i + 4 < count)
         {
             var next = list[i + 4];
             var info = next.typeInfo;
-            if (fixedStep && info.prefetchesOwnLinesForFixedUpdate)
+            if (info.prefetchesOwnLinesForFixedUpdate)
             {
                 // The fields every component has (the loop reads them) may run into a second line.
                 MemoryHint.Prefetch(MemoryHint.Address(next) + ComponentFieldsEnd);

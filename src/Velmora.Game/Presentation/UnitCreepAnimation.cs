@@ -118,8 +118,13 @@ public class UnitCreepAnimation : Component
         else if (type == _AniType.Graph && anim.IsAlive())
         {
             anim!.SetFloat("Speed", unitCreep!.moveSpeed * unitCreep.slowMultiplier);
+            // The same speed would be set every frame until the creep's speed changes, and the creep says when.
+            SleepUpdates();
         }
     }
+
+    /// <summary>The creep's <c>moveSpeed</c>, <c>slowMultiplier</c> or <c>stunned</c> may have changed: the walk follows from the next frame.</summary>
+    public void OnCreepSpeedChanged() => WakeUpdates();
 
     public float PlaySpawn() => type switch { _AniType.Graph => PlaySpawnGraph(), _AniType.Legacy => PlaySpawnLegacy(), _ => 0 };
 

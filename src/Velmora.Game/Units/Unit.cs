@@ -55,9 +55,34 @@ public partial class Unit : Component
     public List<UnitStat> stats = new();
 
     [Runtime] public bool dead = false;
-    [Runtime] public bool stunned = false;
+    /// <summary>A stunned unit neither moves nor aims.</summary>
+    public bool stunned
+    {
+        get => stunnedState;
+        set
+        {
+            if (stunnedState == value) return;
+            stunnedState = value;
+            unitC?.SpeedChanged();
+        }
+    }
+
+    bool stunnedState = false;
     private float stunDuration;
-    [Runtime] public float slowMultiplier = 1;
+
+    /// <summary>The strongest active slow's factor on the move speed (1: not slowed).</summary>
+    public float slowMultiplier
+    {
+        get => slowFactor;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(slowFactor) == BitConverter.SingleToInt32Bits(value)) return;
+            slowFactor = value;
+            unitC?.SpeedChanged();
+        }
+    }
+
+    float slowFactor = 1;
     [Runtime] public List<Slow> slowEffectList = new();
     public List<Buff> buffEffect = new();
 

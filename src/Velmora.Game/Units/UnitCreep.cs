@@ -147,6 +147,12 @@ public class UnitCreep : Unit
 
     public void SetAnimationComponent(UnitCreepAnimation ani) => aniInstance = ani;
 
+    /// <summary>Call after changing <see cref="moveSpeed"/> (or the unit's slow or stun) so the walk animation follows it.</summary>
+    public void SpeedChanged()
+    {
+        if (aniInstance.IsAlive()) aniInstance!.OnCreepSpeedChanged();
+    }
+
     public void Hit()
     {
         if (aniInstance.IsAlive()) aniInstance!.PlayHit();

@@ -257,7 +257,11 @@ public class SpawnManager : Component, ILevelCheck
                 }
                 if (subWave.overrideHP > 0) creep.defaultHP = subWave.overrideHP;
                 if (subWave.overrideShield > 0) creep.defaultShield = subWave.overrideShield;
-                if (subWave.overrideMoveSpd > 0) creep.moveSpeed = subWave.overrideMoveSpd;
+                if (subWave.overrideMoveSpd > 0)
+                {
+                    creep.moveSpeed = subWave.overrideMoveSpd;
+                    creep.SpeedChanged();
+                }
                 creep.Init(path, totalSpawnCount, parentWave.waveID);
 
                 activeUnitCount += 1;

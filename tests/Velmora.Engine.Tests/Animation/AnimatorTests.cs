@@ -218,4 +218,80 @@ public class AnimatorTests
         e = Assert.Throws<FormatException>(() => AnimatorController.FromJson("""{ "states": [ { "name": "A", "spede": 1 } ] }""", "g"));
         Assert.Contains("states[0]", e.Message);
     }
+
+    // Reads two animators' poses and times from its update or fixed step, on the frames it is told.
+    public sealed class Peek : Component
+    {
+        public Animator? a, b;
+        public int every = 1, phase;
+        public bool inFixedStep;
+        public readonly List<(Vec3, float)> seenA = new(), seenB = new();
+        int frames;
+
+        protected internal override void OnUpdate() { if (!inFixedStep) Look(); }
+        protected internal override void OnFixedUpdate() { if (inFixedStep) Look(); }
+
+        void Look()
+        {
+            if (frames++ % every != phase) return;
+            seenA.Add((a!.node.localPosition, a.currentStateTime));
+            seenB.Add((b!.node.localPosition, b.currentStateTime));
+        }
+    }
+
+    // An animator nothing looks at leaves the update loop while its state only moves the time on. One looked at
+    // every frame keeps updating: the two must agree whenever anything looks, from before or after their places in
+    // the update loop or from a fixed step, through parameter writes, a disable, time-scale changes and sleeps
+    // longer than the world lets one last, with the update list swept under them.
+    [Fact]
+    public void An_animator_out_of_the_update_loop_shows_what_every_frame_would_have()
+    {
+        var graph = AnimatorController.FromJson(Graph, "g");
+        var world = new World(".", new Log { Output = null });
+        Peek AddPeek(string name) => world.CreateObject(name).AddComponent<Peek>();
+        Animator AddAnimator(string name)
+        {
+            var a = world.CreateObject(name).AddComponent<Animator>();
+            a.runtimeAnimatorController = new AnimatorOverrideController(graph) { ["DummyMove"] = Slide("walk", 0.7f, 3f) };
+            return a;
+        }
+        // Destroyed halfway, so the update list is swept and the entries behind them move.
+        var fillers = new List<Peek>();
+        for (int i = 0; i < 40; i++) { var p = AddPeek("Filler"); p.phase = -1; fillers.Add(p); }
+        var before = AddPeek("Before");
+        var watched = AddAnimator("Watched");
+        var idle = AddAnimator("Idle");
+        var after = AddPeek("After");
+        var inFixed = AddPeek("Fixed");
+        before.every = 7; before.phase = 3;
+        after.every = 11; after.phase = 5;
+        inFixed.every = 13; inFixed.phase = 2; inFixed.inFixedStep = true;
+        foreach (var p in new[] { before, after, inFixed }) { p.a = watched; p.b = idle; }
+
+        var rng = new System.Random(5);
+        bool slept = false;
+        for (int f = 0; f < 1500; f++)
+        {
+            if (f == 300) { watched.SetFloat("Speed", 2.5f); idle.SetFloat("Speed", 2.5f); }
+            if (f == 400) foreach (var p in fillers) world.Destroy(p.sceneObject);
+            if (f == 450) { watched.SetFloat("Speed", 1.5f); idle.SetFloat("Speed", 1.5f); }
+            if (f == 500) world.clock.timeScale = 0.5f;
+            if (f == 700) { watched.enabled = false; idle.enabled = false; }
+            if (f == 760) { watched.enabled = true; idle.enabled = true; }
+            if (f == 900) { watched.speed = 0.25f; idle.speed = 0.25f; }
+            world.Step((float)(rng.NextDouble() * 0.03));
+            // Asleep again once the list was swept, too.
+            slept |= f > 420 && idle.isAsleep;
+            _ = watched.node.position;
+            Assert.False(watched.isAsleep);
+        }
+        Assert.True(slept);
+        Assert.Equal(watched.currentStateTime, idle.currentStateTime);
+        Assert.Equal(watched.node.localPosition, idle.node.localPosition);
+        foreach (var p in new[] { before, after, inFixed })
+        {
+            Assert.True(p.seenA.Count > 50);
+            Assert.Equal(p.seenA, p.seenB);
+        }
+    }
 }
