@@ -26,7 +26,7 @@ public sealed class ClipPlayer : Component, IPoseOwner
     [KeptOnReuse] HeldFrame held;
     ref HeldFrame IPoseOwner.Held => ref held;
     int IPoseOwner.Life => life;
-    void IPoseOwner.BeforeHeldWrite() { }
+    void IPoseOwner.BeforeHeldWrite() => Rouse();
     bool layersDirty;
     // The playing states in layer order, so a frame visits only those: rebuilt when a state starts or stops,
     // changes layer, or is added or removed. A pooled copy's next life keeps the array and starts its count over.
@@ -57,6 +57,7 @@ public sealed class ClipPlayer : Component, IPoseOwner
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentException.ThrowIfNullOrEmpty(name);
+        Rouse();
         if (byName.TryGetValue(name, out var old)) { states.Remove(old); byLayer.Remove(old); }
         lastName = null;
         lastState = null;
@@ -99,6 +100,7 @@ public sealed class ClipPlayer : Component, IPoseOwner
     public void RemoveClip(string name)
     {
         if (!byName.Remove(name, out var s)) return;
+        Rouse();
         lastName = null;
         lastState = null;
         states.Remove(s);
@@ -110,11 +112,12 @@ public sealed class ClipPlayer : Component, IPoseOwner
     public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
     {
         if (!Find(name, out var target)) return Unknown(name);
+        Rouse();
         foreach (var s in states)
             if (s != target && (mode == PlayMode.StopAll || s.layer == target.layer)) s.Stop();
-        if (!target.enabled) target.time = 0f;
+        if (!target.enabled) target.timeValue = 0f;
         target.enabled = true;
-        target.weight = 1f;
+        target.weightValue = 1f;
         target.fadeRate = 0f;
         target.stopWhenFaded = false;
         return true;
@@ -128,6 +131,7 @@ public sealed class ClipPlayer : Component, IPoseOwner
     {
         if (!Find(name, out var target)) return Unknown(name);
         if (fadeLength <= 0f) return Play(name, mode);
+        Rouse();
         foreach (var s in states)
         {
             if (s == target || !s.enabled || (mode != PlayMode.StopAll && s.layer != target.layer)) continue;
@@ -135,7 +139,7 @@ public sealed class ClipPlayer : Component, IPoseOwner
             s.fadeRate = 1f / fadeLength;
             s.stopWhenFaded = true;
         }
-        if (!target.enabled) { target.time = 0f; target.weight = 0f; }
+        if (!target.enabled) { target.timeValue = 0f; target.weightValue = 0f; }
         target.enabled = true;
         target.fadeTarget = 1f;
         target.fadeRate = 1f / fadeLength;
@@ -144,9 +148,18 @@ public sealed class ClipPlayer : Component, IPoseOwner
     }
 
     /// <summary>Stops every state and rewinds it.</summary>
-    public void Stop() { foreach (var s in states) s.Stop(); }
+    public void Stop()
+    {
+        Rouse();
+        foreach (var s in states) s.Stop();
+    }
 
-    public void Stop(string name) { if (Find(name, out var s)) s.Stop(); }
+    public void Stop(string name)
+    {
+        if (!Find(name, out var s)) return;
+        Rouse();
+        s.Stop();
+    }
 
     bool Find(string name, [NotNullWhen(true)] out ClipState? state)
     {
@@ -174,9 +187,74 @@ public sealed class ClipPlayer : Component, IPoseOwner
         for (int k = 1; k < playingCount && k < playing.Length; k++) MemoryHint.Prefetch(playing[k]);
         Advance(Clock.deltaTime);
         // A held-back frame reads nothing of the pose.
-        if (held.clip is not null) poseLines = default;
+        if (held.clip is not null)
+        {
+            poseLines = default;
+            if (MaySleep()) Sleep();
+        }
         else pose?.NoteLines(ref poseLines);
     }
+
+    // Asleep: one state playing, not fading and not one that stops at its end, with its frames held back: every
+    // frame would only move its time on by the frame's delta times its speed. The player leaves the update loop and
+    // works those frames out when something looks at the time or the pose, or changes a state (see Rouse).
+    bool asleep;
+    ClipState? asleepState;
+    // The last frame whose advance the state's time includes, while asleep.
+    long advancedThrough;
+
+    /// <summary>Out of the update loop for now (see the fields above).</summary>
+    internal bool isAsleep => asleep;
+
+    bool MaySleep()
+    {
+        if (playingCount != 1 || layersDirty || playingDirty) return false;
+        var only = playing[0];
+        return only.enabled && only.fadeRate == 0f && only.EffectiveWrap != WrapMode.Once && held.Continues(only.clip, LoneWeight(only), life);
+    }
+
+    // A lone state's weight as the layer loop of Sample works it out.
+    static float LoneWeight(ClipState only)
+    {
+        float sum = 0f + only.weightValue;
+        return sum > 0f ? only.weightValue * (sum > 1f ? 1f / sum : 1f) : 0f;
+    }
+
+    void Sleep()
+    {
+        asleepState = playing[0];
+        advancedThrough = Clock.frameCount;
+        asleep = SleepUpdates();
+    }
+
+    /// <summary>The frames slept through so far, each as its update would have moved the state on (and the held frame with it).</summary>
+    internal void CatchUp()
+    {
+        if (!asleep) return;
+        var w = world;
+        var clock = w.clock;
+        long upTo = w.UpdatePassed(this) ? clock.frameCount : clock.frameCount - 1;
+        if (upTo <= advancedThrough) return;
+        var s = asleepState!;
+        float t = s.timeValue, v = s.speedValue;
+        for (long f = advancedThrough + 1; f <= upTo; f++) t += clock.FrameDelta(f) * v;
+        s.timeValue = t;
+        advancedThrough = upTo;
+        held.time = s.clip.WrapTime(t, s.EffectiveWrap);
+    }
+
+    /// <summary>Before anything changes a state or the held frame is written: the frames slept through are worked out, and the player updates every frame again.</summary>
+    internal void Rouse()
+    {
+        if (!asleep) return;
+        CatchUp();
+        asleep = false;
+        asleepState = null;
+        WakeUpdates();
+    }
+
+    // A disabled player's states stand still: the frames before are worked out now.
+    protected internal override void OnDisable() => Rouse();
 
     // A frame reads this player's state from several small objects: the update loop has them asked for a
     // couple of calls ahead, so their loads overlap other components' work instead of stalling this one.
@@ -199,6 +277,8 @@ public sealed class ClipPlayer : Component, IPoseOwner
     /// <summary>Moves every playing state on by <paramref name="dt"/> seconds and writes the blended pose.</summary>
     internal void Advance(float dt)
     {
+        // Woken by the world (or called directly) while asleep: the frames slept through come first.
+        Rouse();
         if (layersDirty || playingDirty) UpdatePlaying();
         // Each state moves on by itself, so the order they are visited in does not matter.
         var list = playing;
@@ -209,15 +289,15 @@ public sealed class ClipPlayer : Component, IPoseOwner
             if (!s.enabled) continue;
             if (s.fadeRate > 0f)
             {
-                s.weight = s.weight < s.fadeTarget ? MathF.Min(s.fadeTarget, s.weight + s.fadeRate * dt) : MathF.Max(s.fadeTarget, s.weight - s.fadeRate * dt);
-                if (s.weight == s.fadeTarget)
+                s.weightValue = s.weightValue < s.fadeTarget ? MathF.Min(s.fadeTarget, s.weightValue + s.fadeRate * dt) : MathF.Max(s.fadeTarget, s.weightValue - s.fadeRate * dt);
+                if (s.weightValue == s.fadeTarget)
                 {
                     s.fadeRate = 0f;
                     if (s.stopWhenFaded) { s.Stop(); continue; }
                 }
             }
-            s.time += dt * s.speed;
-            if (s.EffectiveWrap == WrapMode.Once && (s.speed >= 0f ? s.time >= s.length : s.time <= 0f))
+            s.timeValue += dt * s.speedValue;
+            if (s.EffectiveWrap == WrapMode.Once && (s.speedValue >= 0f ? s.timeValue >= s.length : s.timeValue <= 0f))
                 s.Stop();
         }
         Sample();
@@ -227,16 +307,15 @@ public sealed class ClipPlayer : Component, IPoseOwner
     public void Sample()
     {
         if (sceneObject == null) return;
+        Rouse();
         if (layersDirty || playingDirty) UpdatePlaying();
         if (playingCount == 1 && held.clip is not null)
         {
             // One state, weighed as the layer loop below would, still playing the clip the pose holds back.
             var only = playing[0];
-            float sum = 0f + only.weight;
-            float w = sum > 0f ? only.weight * (sum > 1f ? 1f / sum : 1f) : 0f;
-            if (held.Continues(only.clip, w, life))
+            if (held.Continues(only.clip, LoneWeight(only), life))
             {
-                held.time = only.clip.WrapTime(only.time, only.EffectiveWrap);
+                held.time = only.clip.WrapTime(only.timeValue, only.EffectiveWrap);
                 return;
             }
         }
@@ -251,7 +330,7 @@ public sealed class ClipPlayer : Component, IPoseOwner
             float sum = 0f;
             while (end < count && list[end].layer == layer)
             {
-                sum += list[end].weight;
+                sum += list[end].weightValue;
                 end++;
             }
             if (sum > 0f)
@@ -261,7 +340,7 @@ public sealed class ClipPlayer : Component, IPoseOwner
                 for (int k = i; k < end; k++)
                 {
                     var s = list[k];
-                    if (s.weight > 0f) pose.Add(s.clip, s.clip.WrapTime(s.time, s.EffectiveWrap), s.weight * norm);
+                    if (s.weightValue > 0f) pose.Add(s.clip, s.clip.WrapTime(s.timeValue, s.EffectiveWrap), s.weightValue * norm);
                 }
             }
             i = end;

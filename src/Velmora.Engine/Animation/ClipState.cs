@@ -24,10 +24,10 @@ public sealed class ClipState
         stopWhenFaded = false;
         layerValue = 0;
         enabledValue = false;
-        wrapMode = WrapMode.Default;
-        speed = 1f;
-        time = 0f;
-        weight = 0f;
+        wrap = WrapMode.Default;
+        speedValue = 1f;
+        timeValue = 0f;
+        weightValue = 0f;
     }
 
     public AnimationClip clip { get; }
@@ -37,16 +37,33 @@ public sealed class ClipState
     public int layer
     {
         get => layerValue;
-        set { if (layerValue != value) { layerValue = value; owner.MarkLayersChanged(); } }
+        set { if (layerValue != value) { owner.Rouse(); layerValue = value; owner.MarkLayersChanged(); } }
     }
 
-    public WrapMode wrapMode { get; set; } = WrapMode.Default;
+    // The player's frames work on these directly. The properties below go through the player, which may have left
+    // the update loop (see ClipPlayer.Rouse): a read works out the frames it slept through, a change wakes it first.
+    internal WrapMode wrap = WrapMode.Default;
+    internal float speedValue = 1f, timeValue, weightValue;
+
+    public WrapMode wrapMode
+    {
+        get => wrap;
+        set { if (wrap != value) { owner.Rouse(); wrap = value; } }
+    }
 
     /// <summary>Playback rate; 0 holds the pose, negative plays backwards.</summary>
-    public float speed { get; set; } = 1f;
+    public float speed
+    {
+        get => speedValue;
+        set { if (!SameBits(speedValue, value)) { owner.Rouse(); speedValue = value; } }
+    }
 
     /// <summary>Seconds into the state (not wrapped).</summary>
-    public float time { get; set; }
+    public float time
+    {
+        get { owner.CatchUp(); return timeValue; }
+        set { owner.Rouse(); timeValue = value; }
+    }
 
     public float normalizedTime
     {
@@ -57,22 +74,28 @@ public sealed class ClipState
     public float length => clip.length;
 
     /// <summary>Blend weight in [0, 1].</summary>
-    public float weight { get; set; }
+    public float weight
+    {
+        get => weightValue;
+        set { if (!SameBits(weightValue, value)) { owner.Rouse(); weightValue = value; } }
+    }
+
+    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>Whether the state is playing.</summary>
     public bool enabled
     {
         get => enabledValue;
-        set { if (enabledValue != value) { enabledValue = value; owner.MarkPlayingChanged(); } }
+        set { if (enabledValue != value) { owner.Rouse(); enabledValue = value; owner.MarkPlayingChanged(); } }
     }
 
-    internal WrapMode EffectiveWrap => wrapMode != WrapMode.Default ? wrapMode : clip.wrapMode == WrapMode.Default ? WrapMode.Once : clip.wrapMode;
+    internal WrapMode EffectiveWrap => wrap != WrapMode.Default ? wrap : clip.wrapMode == WrapMode.Default ? WrapMode.Once : clip.wrapMode;
 
     internal void Stop()
     {
         enabled = false;
-        time = 0f;
-        weight = 0f;
+        timeValue = 0f;
+        weightValue = 0f;
         fadeRate = 0f;
         stopWhenFaded = false;
     }

@@ -28,7 +28,7 @@ public class UnitCreepAnimation : Component
     public Animator? anim;
     /// <summary>The clip player for the legacy type, found on the model.</summary>
     [Runtime] public ClipPlayer? aniInstance;
-    /// <summary>Extra factor on the clip player's walking speed.</summary>
+    /// <summary>Extra factor on the clip player's walking speed; a change once the creep walks shows from its next speed change (or call <see cref="OnCreepSpeedChanged"/>).</summary>
     public float moveSpeedMultiplier = 1;
     [KeptOnReuse] AnimatorOverrideController? overrides;
 
@@ -113,14 +113,17 @@ public class UnitCreepAnimation : Component
         {
             if (clipMove == null) return;
             ClipState? move = aniInstance![clipMove.name];
-            if (move != null) move.speed = unitCreep!.stunned ? 0 : unitCreep.moveSpeed * unitCreep.slowMultiplier * moveSpeedMultiplier;
+            if (move == null) return;
+            move.speed = unitCreep!.stunned ? 0 : unitCreep.moveSpeed * unitCreep.slowMultiplier * moveSpeedMultiplier;
         }
         else if (type == _AniType.Graph && anim.IsAlive())
         {
             anim!.SetFloat("Speed", unitCreep!.moveSpeed * unitCreep.slowMultiplier);
-            // The same speed would be set every frame until the creep's speed changes, and the creep says when.
-            SleepUpdates();
         }
+        else return;
+        // The same speed would be set every frame until the creep's speed changes, and the creep says when (this
+        // component is the one that sets the walk's speed).
+        SleepUpdates();
     }
 
     /// <summary>The creep's <c>moveSpeed</c>, <c>slowMultiplier</c> or <c>stunned</c> may have changed: the walk follows from the next frame.</summary>

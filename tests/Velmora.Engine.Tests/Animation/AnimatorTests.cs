@@ -219,10 +219,10 @@ public class AnimatorTests
         Assert.Contains("states[0]", e.Message);
     }
 
-    // Reads two animators' poses and times from its update or fixed step, on the frames it is told.
+    // Looks at two things (a pose and a time) from its update or fixed step, on the frames it is told.
     public sealed class Peek : Component
     {
-        public Animator? a, b;
+        public Func<(Vec3, float)>? a, b;
         public int every = 1, phase;
         public bool inFixedStep;
         public readonly List<(Vec3, float)> seenA = new(), seenB = new();
@@ -234,8 +234,8 @@ public class AnimatorTests
         void Look()
         {
             if (frames++ % every != phase) return;
-            seenA.Add((a!.node.localPosition, a.currentStateTime));
-            seenB.Add((b!.node.localPosition, b.currentStateTime));
+            seenA.Add(a!());
+            seenB.Add(b!());
         }
     }
 
@@ -266,7 +266,11 @@ public class AnimatorTests
         before.every = 7; before.phase = 3;
         after.every = 11; after.phase = 5;
         inFixed.every = 13; inFixed.phase = 2; inFixed.inFixedStep = true;
-        foreach (var p in new[] { before, after, inFixed }) { p.a = watched; p.b = idle; }
+        foreach (var p in new[] { before, after, inFixed })
+        {
+            p.a = () => (watched.node.localPosition, watched.currentStateTime);
+            p.b = () => (idle.node.localPosition, idle.currentStateTime);
+        }
 
         var rng = new System.Random(5);
         bool slept = false;

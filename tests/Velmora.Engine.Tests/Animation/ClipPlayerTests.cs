@@ -503,4 +503,71 @@ public class ClipPlayerTests
         Assert.Contains("curves[0].position[0].v", e.Message);
         Assert.Equal(0.4f, AnimationClip.FromJson("""{ "curves": [ { "path": "B", "scale": [ { "t": 0.4, "v": [1,1,1] } ] } ] }""", "x").length);
     }
+
+    // As for the animator: a player nothing looks at leaves the update loop while its one state only moves on, and
+    // must agree with one looked at every frame, whenever and from wherever anything looks, through speed, time and
+    // play changes, a disable and a sleep longer than the world lets one last.
+    [Fact]
+    public void A_player_out_of_the_update_loop_shows_what_every_frame_would_have()
+    {
+        var world = new World(".", new Log { Output = null });
+        var walk = Slide("walk", 0.9f, 2f);
+        var hit = Slide("hit", 0.3f, -1f);
+        AnimatorTests.Peek AddPeek(string name) => world.CreateObject(name).AddComponent<AnimatorTests.Peek>();
+        ClipPlayer AddPlayer(string name)
+        {
+            var root = world.CreateObject(name);
+            world.CreateObject("Body").node.SetParent(root.node, false);
+            var p = root.AddComponent<ClipPlayer>();
+            p.AddClip(walk, "walk").wrapMode = WrapMode.Loop;
+            p.AddClip(hit, "hit").layer = 2;
+            p.Play("walk");
+            return p;
+        }
+        var before = AddPeek("Before");
+        var watched = AddPlayer("Watched");
+        var idle = AddPlayer("Idle");
+        var after = AddPeek("After");
+        var inFixed = AddPeek("Fixed");
+        before.every = 7; before.phase = 3;
+        after.every = 11; after.phase = 5;
+        inFixed.every = 13; inFixed.phase = 2; inFixed.inFixedStep = true;
+        // The time first: a look at the pose would work the frames out anyway.
+        static (Vec3, float) Look(ClipPlayer p)
+        {
+            float time = p["walk"]!.time;
+            return (p.node.GetChild(0).localPosition, time);
+        }
+        foreach (var p in new[] { before, after, inFixed })
+        {
+            p.a = () => Look(watched);
+            p.b = () => Look(idle);
+        }
+
+        var rng = new System.Random(9);
+        bool slept = false;
+        for (int f = 0; f < 1500; f++)
+        {
+            foreach (var p in new[] { watched, idle })
+            {
+                if (f % 97 == 40) p["walk"]!.speed = f % 2 == 0 ? 1.75f : 0.5f;
+                if (f == 400) p.CrossFade("hit", 0.1f, PlayMode.StopAll);
+                if (f == 430) p.Play("walk", PlayMode.StopAll);
+                if (f == 600) p.enabled = false;
+                if (f == 640) p.enabled = true;
+                if (f == 900) p["walk"]!.time = 0.25f;
+            }
+            world.Step((float)(rng.NextDouble() * 0.03));
+            slept |= f > 440 && idle.isAsleep;
+            _ = watched.node.GetChild(0).position;
+            Assert.False(watched.isAsleep);
+        }
+        Assert.True(slept);
+        Assert.Equal(Look(watched), Look(idle));
+        foreach (var p in new[] { before, after, inFixed })
+        {
+            Assert.True(p.seenA.Count > 50);
+            Assert.Equal(p.seenA, p.seenB);
+        }
+    }
 }
