@@ -65,9 +65,13 @@ public sealed class FrameClock
     // and works out afterwards what it would have done in each. No sleep lasts longer than this.
     internal const int DeltaHistory = 512;
     readonly float[] deltas = new float[DeltaHistory];
+    readonly double[] times = new double[DeltaHistory];
 
     /// <summary>The scaled delta frame <paramref name="frame"/> had: one of the last <see cref="DeltaHistory"/> frames.</summary>
     internal float FrameDelta(long frame) => deltas[(int)(frame & (DeltaHistory - 1))];
+
+    /// <summary>The <see cref="frameTime"/> of frame <paramref name="frame"/>, one of the last <see cref="DeltaHistory"/> frames.</summary>
+    internal double FrameTime(long frame) => times[(int)(frame & (DeltaHistory - 1))];
 
     internal void BeginFrame(float rawDelta)
     {
@@ -77,6 +81,7 @@ public sealed class FrameClock
         frameCount++;
         deltas[(int)(frameCount & (DeltaHistory - 1))] = unscaledDeltaTime * frameScale;
         frameTime += unscaledDeltaTime * (double)frameScale;
+        times[(int)(frameCount & (DeltaHistory - 1))] = frameTime;
         unscaledSinceLoad += unscaledDeltaTime;
         realTime += unscaledDeltaTime;
     }

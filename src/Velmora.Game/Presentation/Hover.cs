@@ -3,7 +3,7 @@ using Vm.Engine;
 namespace Vm.Game.Presentation;
 
 /// <summary>Bobs its object between its starting local height and 2 × magnitude above it, in game time.</summary>
-public class Hover : Component
+public class Hover : Component, PositionHold.ISource
 {
     const float FrequencyJitter = 0.5f;
 
@@ -12,6 +12,8 @@ public class Hover : Component
     float offset;
     Node thisT = null!;
     float anchor;
+    // The height follows from the time alone: until something looks at the object, it need not be set each frame.
+    [KeptOnReuse] PositionHold? hold;
 
     protected override void OnStart()
     {
@@ -24,8 +26,11 @@ public class Hover : Component
 
     protected override void OnUpdate()
     {
-        Vec3 p = thisT.localPosition;
-        float t = Clock.time;
-        thisT.localPosition = new Vec3(p.x, anchor + magnitude * (MathF.Sin(t * frequency + offset) + 1), p.z);
+        thisT.localPosition = PositionAt(thisT.localPosition, Clock.time);
+        if ((hold ??= new PositionHold(this, this)).Begin()) SleepUpdates();
     }
+
+    public Vec3 PositionAt(Vec3 current, float time) => new(current.x, anchor + magnitude * (MathF.Sin(time * frequency + offset) + 1), current.z);
+
+    protected override void OnDisable() => hold?.Release();
 }
