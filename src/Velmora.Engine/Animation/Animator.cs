@@ -145,15 +145,10 @@ public sealed class Animator : Component, IPoseOwner
     void CatchUp()
     {
         if (!asleep) return;
-        var w = world;
-        var clock = w.clock;
-        long upTo = w.UpdatePassed(this) ? clock.frameCount : clock.frameCount - 1;
-        if (upTo <= advancedThrough) return;
-        float t = currentTime, v = asleepSpeed;
-        for (long f = advancedThrough + 1; f <= upTo; f++) t += clock.FrameDelta(f) * v;
-        currentTime = t;
-        advancedThrough = upTo;
-        held.time = resolved[current]!.WrapTime(t, bound!.graph.states[current].loop ? WrapMode.Loop : WrapMode.ClampForever);
+        long before = advancedThrough;
+        currentTime = world.CatchUpFrames(this, ref advancedThrough, currentTime, asleepSpeed);
+        if (advancedThrough != before)
+            held.time = resolved[current]!.WrapTime(currentTime, bound!.graph.states[current].loop ? WrapMode.Loop : WrapMode.ClampForever);
     }
 
     // Before anything changes what the frames are made of, or the held frame is written: the frames slept through

@@ -231,16 +231,10 @@ public sealed class ClipPlayer : Component, IPoseOwner
     internal void CatchUp()
     {
         if (!asleep) return;
-        var w = world;
-        var clock = w.clock;
-        long upTo = w.UpdatePassed(this) ? clock.frameCount : clock.frameCount - 1;
-        if (upTo <= advancedThrough) return;
         var s = asleepState!;
-        float t = s.timeValue, v = s.speedValue;
-        for (long f = advancedThrough + 1; f <= upTo; f++) t += clock.FrameDelta(f) * v;
-        s.timeValue = t;
-        advancedThrough = upTo;
-        held.time = s.clip.WrapTime(t, s.EffectiveWrap);
+        long before = advancedThrough;
+        s.timeValue = world.CatchUpFrames(this, ref advancedThrough, s.timeValue, s.speedValue);
+        if (advancedThrough != before) held.time = s.clip.WrapTime(s.timeValue, s.EffectiveWrap);
     }
 
     /// <summary>Before anything changes a state or the held frame is written: the frames slept through are worked out, and the player updates every frame again.</summary>

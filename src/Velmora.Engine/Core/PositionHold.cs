@@ -63,13 +63,12 @@ public sealed class PositionHold
         {
             holding = false;
             var world = owner.world;
-            var clock = world.clock;
-            long upTo = world.UpdatePassed(owner) ? clock.frameCount : clock.frameCount - 1;
+            long upTo = world.LastUpdateFrame(owner);
             if (upTo > writtenThrough)
             {
                 writtenThrough = upTo;
                 var n = node!;
-                n.localPosition = source.PositionAt(n.localPosition, (float)clock.FrameTime(upTo));
+                n.localPosition = source.PositionAt(n.localPosition, (float)world.clock.FrameTime(upTo));
             }
             holding = true;
         }

@@ -20,10 +20,24 @@ public sealed partial class World
     internal void WakeUpdates(Component c) => updaters.Wake(c);
 
     /// <summary>
-    /// True when this frame's update walk has passed the component's place: its update for this frame would have
-    /// run by now. For a sleeper working out the frames it slept through.
+    /// The last frame whose update walk has passed the component's place: this frame once the walk has gone by it,
+    /// else the one before. A sleeper's updates would have run up to that frame.
     /// </summary>
-    internal bool UpdatePassed(Component c) => updateWalkFrame == clock.frameCount && c.updateSlot < updateWalkAt;
+    internal long LastUpdateFrame(Component c) =>
+        updateWalkFrame == clock.frameCount && c.updateSlot < updateWalkAt ? clock.frameCount : clock.frameCount - 1;
+
+    /// <summary>
+    /// For a sleeper whose every update would move <paramref name="value"/> on by the frame's delta times
+    /// <paramref name="rate"/>: the value its updates after frame <paramref name="through"/> would have made by now,
+    /// each frame with its own delta. <paramref name="through"/> moves up to the last frame counted.
+    /// </summary>
+    internal float CatchUpFrames(Component c, ref long through, float value, float rate)
+    {
+        long upTo = LastUpdateFrame(c);
+        for (long f = through + 1; f <= upTo; f++) value += clock.FrameDelta(f) * rate;
+        if (upTo > through) through = upTo;
+        return value;
+    }
     int deadUpdaters, deadFixedUpdaters;
     // Counted so the input phase's layout can tell whether a screen may have gained a widget that takes the pointer.
     internal int pointerWidgetsEnabled, reparents;
