@@ -388,27 +388,8 @@ internal sealed class AnimationPose : HeldTransforms
     void Claim(Node node)
     {
         if (!mayHold) return;
-        if (Claimable(node)) Name(node);
+        if (Claimable(node)) Name(node, this);
         else StopHolding();
-    }
-
-    bool Claimable(Node n)
-    {
-        if (n.collider is not null) return false;
-        if (n.heldBy is { } other && !ReferenceEquals(other, this))
-        {
-            other.StopHolding();
-            return false;
-        }
-        for (int i = 0; i < n.childCount; i++)
-            if (!Claimable(n.GetChild(i))) return false;
-        return true;
-    }
-
-    void Name(Node n)
-    {
-        n.heldBy = this;
-        for (int i = 0; i < n.childCount; i++) Name(n.GetChild(i));
     }
 
     void Hold(AnimationClip clip, float time)

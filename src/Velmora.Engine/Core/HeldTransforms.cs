@@ -23,6 +23,31 @@ internal abstract class HeldTransforms
     /// <summary>Its object is destroyed: what it holds will not be looked at through a live scene any more.</summary>
     internal abstract bool Gone { get; }
 
+    /// <summary>
+    /// Whether this may hold back writes to <paramref name="n"/> and the nodes under it: none has a collider (the
+    /// index follows the writes made, not the reads) or is named by something else that holds writes back, which
+    /// then stops holding too.
+    /// </summary>
+    protected bool Claimable(Node n)
+    {
+        if (n.collider is not null) return false;
+        if (n.heldBy is { } other && !ReferenceEquals(other, this))
+        {
+            other.StopHolding();
+            return false;
+        }
+        for (int i = 0; i < n.childCount; i++)
+            if (!Claimable(n.GetChild(i))) return false;
+        return true;
+    }
+
+    /// <summary>Names <paramref name="by"/> (null: nothing) on <paramref name="n"/> and every node under it.</summary>
+    protected static void Name(Node n, HeldTransforms? by)
+    {
+        n.heldBy = by;
+        for (int i = 0; i < n.childCount; i++) Name(n.GetChild(i), by);
+    }
+
     // Whatever on this thread has held writes back, so that a change to what the writes are made of (a clip's keys)
     // can have them all made first. Entries no longer holding, or gone, are swept out now and then, at a cost spread
     // thinly over the holds, and when a scene goes.

@@ -83,24 +83,5 @@ public sealed class PositionHold
         }
 
         internal override bool Gone => owner.sceneObject.destroyed;
-
-        bool Claimable(Node n)
-        {
-            if (n.collider is not null) return false;
-            if (n.heldBy is { } other && !ReferenceEquals(other, this))
-            {
-                other.StopHolding();
-                return false;
-            }
-            for (int i = 0; i < n.childCount; i++)
-                if (!Claimable(n.GetChild(i))) return false;
-            return true;
-        }
-
-        static void Name(Node n, HeldTransforms? by)
-        {
-            n.heldBy = by;
-            for (int i = 0; i < n.childCount; i++) Name(n.GetChild(i), by);
-        }
     }
 }

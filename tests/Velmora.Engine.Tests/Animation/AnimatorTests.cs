@@ -237,6 +237,28 @@ public class AnimatorTests
             seenA.Add(a!());
             seenB.Add(b!());
         }
+
+        // A test's three lookers (made before the things looked at, after them, and one more for the fixed step)
+        // on their own schedules, each at both things.
+        internal static Peek[] Around(Peek before, Peek after, Peek inFixed, Func<(Vec3, float)> a, Func<(Vec3, float)> b)
+        {
+            before.every = 7; before.phase = 3;
+            after.every = 11; after.phase = 5;
+            inFixed.every = 13; inFixed.phase = 2; inFixed.inFixedStep = true;
+            var all = new[] { before, after, inFixed };
+            foreach (var p in all) { p.a = a; p.b = b; }
+            return all;
+        }
+
+        // Every looker saw the same of both things, and looked often enough for that to mean something.
+        internal static void AssertSameSeen(Peek[] peeks, int atLeast)
+        {
+            foreach (var p in peeks)
+            {
+                Assert.True(p.seenA.Count > atLeast);
+                Assert.Equal(p.seenA, p.seenB);
+            }
+        }
     }
 
     // An animator nothing looks at leaves the update loop while its state only moves the time on. One looked at
@@ -263,14 +285,8 @@ public class AnimatorTests
         var idle = AddAnimator("Idle");
         var after = AddPeek("After");
         var inFixed = AddPeek("Fixed");
-        before.every = 7; before.phase = 3;
-        after.every = 11; after.phase = 5;
-        inFixed.every = 13; inFixed.phase = 2; inFixed.inFixedStep = true;
-        foreach (var p in new[] { before, after, inFixed })
-        {
-            p.a = () => (watched.node.localPosition, watched.currentStateTime);
-            p.b = () => (idle.node.localPosition, idle.currentStateTime);
-        }
+        var peeks = Peek.Around(before, after, inFixed,
+            () => (watched.node.localPosition, watched.currentStateTime), () => (idle.node.localPosition, idle.currentStateTime));
 
         var rng = new System.Random(5);
         bool slept = false;
@@ -292,10 +308,6 @@ public class AnimatorTests
         Assert.True(slept);
         Assert.Equal(watched.currentStateTime, idle.currentStateTime);
         Assert.Equal(watched.node.localPosition, idle.node.localPosition);
-        foreach (var p in new[] { before, after, inFixed })
-        {
-            Assert.True(p.seenA.Count > 50);
-            Assert.Equal(p.seenA, p.seenB);
-        }
+        Peek.AssertSameSeen(peeks, 50);
     }
 }

@@ -529,20 +529,13 @@ public class ClipPlayerTests
         var idle = AddPlayer("Idle");
         var after = AddPeek("After");
         var inFixed = AddPeek("Fixed");
-        before.every = 7; before.phase = 3;
-        after.every = 11; after.phase = 5;
-        inFixed.every = 13; inFixed.phase = 2; inFixed.inFixedStep = true;
         // The time first: a look at the pose would work the frames out anyway.
         static (Vec3, float) Look(ClipPlayer p)
         {
             float time = p["walk"]!.time;
             return (p.node.GetChild(0).localPosition, time);
         }
-        foreach (var p in new[] { before, after, inFixed })
-        {
-            p.a = () => Look(watched);
-            p.b = () => Look(idle);
-        }
+        var peeks = AnimatorTests.Peek.Around(before, after, inFixed, () => Look(watched), () => Look(idle));
 
         var rng = new System.Random(9);
         bool slept = false;
@@ -564,10 +557,6 @@ public class ClipPlayerTests
         }
         Assert.True(slept);
         Assert.Equal(Look(watched), Look(idle));
-        foreach (var p in new[] { before, after, inFixed })
-        {
-            Assert.True(p.seenA.Count > 50);
-            Assert.Equal(p.seenA, p.seenB);
-        }
+        AnimatorTests.Peek.AssertSameSeen(peeks, 50);
     }
 }

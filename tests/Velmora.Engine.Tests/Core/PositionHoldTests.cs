@@ -47,14 +47,9 @@ public class PositionHoldTests
         watched.holds = false;
         var after = AddPeek("After");
         var inFixed = AddPeek("Fixed");
-        before.every = 7; before.phase = 3;
-        after.every = 11; after.phase = 5;
-        inFixed.every = 13; inFixed.phase = 2; inFixed.inFixedStep = true;
-        foreach (var p in new[] { before, after, inFixed })
-        {
-            p.a = () => (watched.node.GetChild(0).position, watched.node.localPosition.y);
-            p.b = () => (idle.node.GetChild(0).position, idle.node.localPosition.y);
-        }
+        var peeks = AnimatorTests.Peek.Around(before, after, inFixed,
+            () => (watched.node.GetChild(0).position, watched.node.localPosition.y),
+            () => (idle.node.GetChild(0).position, idle.node.localPosition.y));
 
         var rng = new System.Random(3);
         int sleptFrames = 0;
@@ -73,11 +68,7 @@ public class PositionHoldTests
         }
         Assert.True(sleptFrames > 1000, $"slept {sleptFrames}");
         Assert.Equal(watched.node.GetChild(0).position, idle.node.GetChild(0).position);
-        foreach (var p in new[] { before, after, inFixed })
-        {
-            Assert.True(p.seenA.Count > 20);
-            Assert.Equal(p.seenA, p.seenB);
-        }
+        AnimatorTests.Peek.AssertSameSeen(peeks, 20);
 
         // A new child under the node does not name the hold: the writes are made every frame again.
         world.CreateObject("Late").node.SetParent(idle.node, false);
