@@ -7,6 +7,7 @@ namespace Vm.Engine;
 /// can come back at once instead of waiting for the next sweep.
 /// A list that keeps slots (the update list) also lets an entry sleep: its life is stored bitwise inverted, so the
 /// walk can pass it by without reading the component, which keeps where its entry is in <see cref="Component.updateSlot"/>.
+/// Its destroyed components' entries are marked dead the same way.
 /// </summary>
 internal sealed class ComponentList<T>(bool keepsSlots = false) where T : Component
 {
@@ -57,11 +58,24 @@ internal sealed class ComponentList<T>(bool keepsSlots = false) where T : Compon
         if (keepsSlots && (uint)s < (uint)items.Count && ReferenceEquals(items[s], c) && lives[s] == ~c.life) lives[s] = c.life;
     }
 
+    /// <summary>
+    /// The component is destroyed: its entry is marked so walks pass it by without reading the component (which
+    /// lies somewhere cold by now) until the next sweep drops it.
+    /// </summary>
+    public void MarkDead(T c)
+    {
+        int s = c.updateSlot;
+        if (keepsSlots && (uint)s < (uint)items.Count && ReferenceEquals(items[s], c) && (lives[s] == c.life || lives[s] == ~c.life)) lives[s] = DeadEntry;
+    }
+
+    // Below zero like a sleeping entry's inverted life, and no component's: no life reaches int.MaxValue.
+    const int DeadEntry = int.MinValue;
+
     /// <summary>Brings every sleeping entry back.</summary>
     public void WakeAll()
     {
         for (int i = 0; i < lives.Count; i++)
-            if (lives[i] < 0) lives[i] = ~lives[i];
+            if (lives[i] < 0 && lives[i] != DeadEntry) lives[i] = ~lives[i];
     }
 
     /// <summary>Drops the dead entries, keeping the order of the rest.</summary>

@@ -349,7 +349,7 @@ public sealed partial class World
                         AheadAwake(list, lives, i, count);
                         // Two calls ahead the component itself has arrived: it may ask for what its update reads.
                         if (i + 2 < count && lives[i + 2] >= 0 && list[i + 2].typeInfo.prefetchesForUpdate) list[i + 2].PrefetchForUpdate();
-                        // A sleeping entry is passed by unread.
+                        // A sleeping or dead entry is passed by unread.
                         int life = lives[i];
                         if (life < 0) continue;
                         var c = list[i];
@@ -524,7 +524,11 @@ public sealed partial class World
         c.destroyed = true;
         Track(c, false);
         if (c is Collider col) physics.Unregister(col);
-        if (c.started && c.typeInfo.hasUpdate) deadUpdaters++;
+        if (c.started && c.typeInfo.hasUpdate)
+        {
+            deadUpdaters++;
+            updaters.MarkDead(c);
+        }
         if (c.started && c.typeInfo.hasFixedUpdate) deadFixedUpdaters++;
     }
 }
