@@ -77,6 +77,31 @@ public sealed class Node
         set => localRotation = parentNode == null ? value : parentNode.rotation.Inverse() * value;
     }
 
+    /// <summary>
+    /// Sets <see cref="rotation"/> and returns what reading it straight after would: the same bits and the same
+    /// state left behind, but a node that was up to date works out its world rotation alone, as its world
+    /// position and scale hang on nothing the write touched (for turrets, which turn and read back every step).
+    /// </summary>
+    public Quat SetRotationAndRead(Quat value)
+    {
+        var parent = parentNode;
+        Quat local = parent == null ? value : parent.rotation.Inverse() * value;
+        Settle();
+        bool wasCurrent = !worldDirty;
+        localRot = local.Normalized();
+        MarkDirty();
+        if (!wasCurrent) return rotation;
+        // As RefreshWorld would: the parent is up to date, as a current node's ancestors always are.
+        if (parent == null) worldRot = localRot;
+        else
+        {
+            worldRot = (parent.worldRot * localRot).Normalized();
+            parent.childrenDirty = false;
+        }
+        worldDirty = false;
+        return worldRot;
+    }
+
     public Vec3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quat.Euler(value); }
 
     /// <summary>Component-wise product of the local scales up to the root (rotation shear is ignored).</summary>

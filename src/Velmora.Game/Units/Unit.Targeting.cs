@@ -197,13 +197,13 @@ public partial class Unit
     void AimWithBarrel(Node turret, Node barrel, Vec3 p, Vec3 turretPos, float t, ShootObject? liftSource)
     {
         var levelDir = new Vec3(p.x, turretPos.y, p.z) - turretPos;
-        turret.rotation = Quat.Slerp(turret.rotation, Quat.LookRotation(levelDir), t);
+        var turretRot = turret.SetRotationAndRead(Quat.Slerp(turret.rotation, Quat.LookRotation(levelDir), t));
 
         float elevation = Quat.LookRotation(p - barrel.position).eulerAngleX;
         float lift = AimLift(liftSource, Vec3.Distance(p, turretPos));
-        var goal = turret.rotation * Quat.Euler(elevation - lift, 0, 0);
-        barrel.rotation = Quat.Slerp(barrel.rotation, goal, t);
-        targetInLOS = Quat.Angle(barrel.rotation, goal) < aimTolerance;
+        var goal = turretRot * Quat.Euler(elevation - lift, 0, 0);
+        var barrelRot = barrel.SetRotationAndRead(Quat.Slerp(barrel.rotation, goal, t));
+        targetInLOS = Quat.Angle(barrelRot, goal) < aimTolerance;
     }
 
     // Without a barrel the turret does both: level, or tilted by the lift when it aims in the vertical too.
@@ -213,8 +213,8 @@ public partial class Unit
         var goal = Quat.LookRotation(p - turretPos);
         if (rotateTurretAimInXAxis)
             goal *= Quat.Euler(-AimLift(liftSource, Vec3.Distance(p, turretPos)), 0, 0);
-        turret.rotation = Quat.Slerp(turret.rotation, goal, t);
-        targetInLOS = Quat.Angle(turret.rotation, goal) < aimTolerance;
+        var turretRot = turret.SetRotationAndRead(Quat.Slerp(turret.rotation, goal, t));
+        targetInLOS = Quat.Angle(turretRot, goal) < aimTolerance;
     }
 
     void IdleTurret(Unit? aimed, Node? turret)

@@ -53,6 +53,71 @@ public class NodeTests
         foreach (var n in nodes) Assert.True(Vec3.Distance(n.position, Expected(n)) < 1e-3f, n.ToString());
     }
 
+    static int[] Bits(Vec3 v) => [BitConverter.SingleToInt32Bits(v.x), BitConverter.SingleToInt32Bits(v.y), BitConverter.SingleToInt32Bits(v.z)];
+    static int[] Bits(Quat q) => [.. Bits(new Vec3(q.x, q.y, q.z)), BitConverter.SingleToInt32Bits(q.w)];
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Setting_a_rotation_and_reading_it_back_in_one_call_matches_the_setter_and_getter_to_the_bit(int seed)
+    {
+        using var t = new TestWorld();
+        // The same tree twice: root > a > (b > c), root2; one turned through the setter and getter, one in one call.
+        List<Node> Tree(string tag)
+        {
+            var list = new List<Node>();
+            Node Add(string name, Node? parent)
+            {
+                var o = t.World.CreateObject(name + tag);
+                if (parent != null) o.node.SetParent(parent, keepWorld: false);
+                list.Add(o.node);
+                return o.node;
+            }
+            var a = Add("a", Add("root", null));
+            Add("c", Add("b", a));
+            Add("root2", null);
+            return list;
+        }
+        var plain = Tree("1");
+        var joint = Tree("2");
+        var rng = new Random(seed);
+
+        for (int step = 0; step < 600; step++)
+        {
+            int i = rng.Next(plain.Count);
+            Node p = plain[i], j = joint[i];
+            float f1 = rng.Next(-50, 50) * 0.37f, f2 = rng.Next(0, 360) * 1.1f, f3 = rng.Next(1, 40) * 0.1f;
+            switch (rng.Next(5))
+            {
+                case 0:
+                    p.localPosition = j.localPosition = new Vec3(f1, f3, -f1 * 0.3f);
+                    break;
+                case 1:
+                    // Not uniform, so the world scale and position differ in the last bits if worked out from stale values.
+                    p.localScale = j.localScale = new Vec3(f3, 1.3f, 0.7f * f3);
+                    break;
+                case 2:
+                    p.localRotation = j.localRotation = Quat.Euler(f1, f2, 0);
+                    break;
+                case 3:
+                    var q = Quat.Euler(f1 * 0.5f, f2, f3);
+                    p.rotation = q;
+                    Assert.Equal(Bits(p.rotation), Bits(j.SetRotationAndRead(q)));
+                    break;
+                default:
+                    Assert.Equal(Bits(p.position), Bits(j.position));
+                    break;
+            }
+        }
+        for (int i = 0; i < plain.Count; i++)
+        {
+            Assert.Equal(Bits(plain[i].position), Bits(joint[i].position));
+            Assert.Equal(Bits(plain[i].rotation), Bits(joint[i].rotation));
+            Assert.Equal(Bits(plain[i].lossyScale), Bits(joint[i].lossyScale));
+        }
+    }
+
     [Fact]
     public void A_collider_below_a_moved_parent_is_found_where_it_now_is()
     {
