@@ -125,11 +125,38 @@ public struct Quat : IEquatable<Quat>
     public static float Dot(Quat a, Quat b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
 
     /// <summary>Angle between two rotations in degrees, in [0, 180].</summary>
-    public static float Angle(Quat a, Quat b)
+    public static float Angle(Quat a, Quat b) => AngleOfDot(AngleDot(a, b));
+
+    // |cos| of half the angle between two rotations, as Angle works it out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float AngleDot(Quat a, Quat b) => Math.Min(Math.Abs(Dot(a.Normalized(), b.Normalized())), 1f);
+
+    internal static float AngleOfDot(float d) => d > 1f - 1e-7f ? 0f : 2f * MathF.Acos(d) * MathUtil.Rad2Deg;
+
+    /// <summary>
+    /// The bound for <see cref="AngleBelow"/>: the least dot in [0, 1] whose angle is below
+    /// <paramref name="degrees"/> (+infinity when none is). Work it out once per limit: it searches.
+    /// </summary>
+    public static float AngleBelowBound(float degrees)
     {
-        float d = Math.Min(Math.Abs(Dot(a.Normalized(), b.Normalized())), 1f);
-        return d > 1f - 1e-7f ? 0f : 2f * MathF.Acos(d) * MathUtil.Rad2Deg;
+        // The angle as worked out never rises as the dot rises (acosf checked over every float in [0, 1]), so the
+        // dots passing the test are all those from one float up: search the bit patterns for it.
+        int lo = 0, hi = BitConverter.SingleToInt32Bits(1f);
+        if (!(AngleOfDot(1f) < degrees)) return float.PositiveInfinity;
+        while (lo < hi)
+        {
+            int mid = lo + (hi - lo) / 2;
+            if (AngleOfDot(BitConverter.Int32BitsToSingle(mid)) < degrees) hi = mid;
+            else lo = mid + 1;
+        }
+        return BitConverter.Int32BitsToSingle(lo);
     }
+
+    /// <summary>
+    /// <c>Angle(a, b) &lt; degrees</c>, decided without the arc cosine, given <paramref name="bound"/> from
+    /// <see cref="AngleBelowBound"/> for those degrees.
+    /// </summary>
+    public static bool AngleBelow(Quat a, Quat b, float bound) => AngleDot(a, b) >= bound;
 
     /// <summary>Spherical interpolation along the shorter arc; t is clamped to [0, 1].</summary>
     public static Quat Slerp(Quat a, Quat b, float t)

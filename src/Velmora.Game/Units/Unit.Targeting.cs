@@ -203,7 +203,7 @@ public partial class Unit
         float lift = AimLift(liftSource, Vec3.Distance(p, turretPos));
         var goal = turretRot * Quat.Euler(elevation - lift, 0, 0);
         var barrelRot = barrel.SetRotationAndRead(Quat.Slerp(barrel.rotation, goal, t));
-        targetInLOS = Quat.Angle(barrelRot, goal) < aimTolerance;
+        targetInLOS = AimedWithin(barrelRot, goal);
     }
 
     // Without a barrel the turret does both: level, or tilted by the lift when it aims in the vertical too.
@@ -214,7 +214,24 @@ public partial class Unit
         if (rotateTurretAimInXAxis)
             goal *= Quat.Euler(-AimLift(liftSource, Vec3.Distance(p, turretPos)), 0, 0);
         var turretRot = turret.SetRotationAndRead(Quat.Slerp(turret.rotation, goal, t));
-        targetInLOS = Quat.Angle(turretRot, goal) < aimTolerance;
+        targetInLOS = AimedWithin(turretRot, goal);
+    }
+
+    // The last aim tolerance asked about (its bits, high half) and its dot bound (low half), in one word so that
+    // worlds on other threads never read one's half with the other's. Towers share one tolerance.
+    static long aimBound = (long)BitConverter.SingleToInt32Bits(float.NaN) << 32 | (uint)BitConverter.SingleToInt32Bits(float.PositiveInfinity);
+
+    // Quat.Angle(aim, goal) < aimTolerance, to the bit.
+    bool AimedWithin(Quat aim, Quat goal)
+    {
+        int tolerance = BitConverter.SingleToInt32Bits(aimTolerance);
+        long known = aimBound;
+        if ((int)(known >> 32) != tolerance)
+        {
+            int bound = BitConverter.SingleToInt32Bits(Quat.AngleBelowBound(aimTolerance));
+            aimBound = known = (long)tolerance << 32 | (uint)bound;
+        }
+        return Quat.AngleBelow(aim, goal, BitConverter.Int32BitsToSingle((int)known));
     }
 
     void IdleTurret(Unit? aimed, Node? turret)

@@ -103,4 +103,38 @@ public class RotationTests
         float[] actual = [n.x, n.y, n.z, n.w];
         Assert.Equal(Array.ConvertAll(expected, BitConverter.SingleToInt32Bits), Array.ConvertAll(actual, BitConverter.SingleToInt32Bits));
     }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0.01f)]
+    [InlineData(90f)]
+    [InlineData(179.99f)]
+    [InlineData(180f)]
+    [InlineData(400f)]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void Angle_below_a_bound_decides_as_comparing_the_angle_does(float degrees)
+    {
+        float bound = Quat.AngleBelowBound(degrees);
+        // Every dot within a few thousand bits of the bound, where a search one step off would show.
+        if (float.IsFinite(bound))
+        {
+            int at = BitConverter.SingleToInt32Bits(bound), one = BitConverter.SingleToInt32Bits(1f);
+            for (int b = System.Math.Max(0, at - 3000); b <= System.Math.Min(one, at + 3000); b++)
+            {
+                float d = BitConverter.Int32BitsToSingle(b);
+                Assert.True(Quat.AngleOfDot(d) < degrees == d >= bound, $"dot {d:R}");
+            }
+        }
+        // And whole rotations, unnormalized ones and a NaN among them.
+        var rng = new Random(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            var a = new Quat(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+            var b = i % 3 == 0 ? a * Quat.Euler(degrees * rng.NextSingle() * 2, 0, 0) : new Quat(rng.NextSingle(), 0, rng.NextSingle(), 2);
+            if (i == 0) b.w = float.NaN;
+            Assert.Equal(Quat.Angle(a, b) < degrees, Quat.AngleBelow(a, b, bound));
+        }
+    }
 }
