@@ -366,9 +366,30 @@ internal sealed class AnimationPose : HeldTransforms
         mayHold && weight >= 1f && ReferenceEquals(clip, lastBound.clip) && lastBound.count == clip.curveList.Count
         && lastBound.life == life && lastBound.inSlotOrder;
 
+    // A look while the owner sleeps writes the frame the owner has reached and goes on holding: the owner's next
+    // update would only have held the next frame back again. The frame last written so, so that more looks in it
+    // write nothing again (-1: none since the frame was held).
+    long lookedAt = -1;
+
+    internal override void Look()
+    {
+        if (!owner.CatchUpAsleep(out long frame))
+        {
+            WriteHeld();
+            return;
+        }
+        if (frame == lookedAt) return;
+        lookedAt = frame;
+        ref var held = ref owner.Held;
+        holding = false;
+        ApplyLone(held.clip!, held.time, 1f);
+        holding = true;
+    }
+
     internal override void WriteHeld()
     {
         holding = false;
+        lookedAt = -1;
         owner.BeforeHeldWrite();
         ref var held = ref owner.Held;
         var clip = held.clip;
@@ -398,6 +419,7 @@ internal sealed class AnimationPose : HeldTransforms
         held.clip = clip;
         held.time = time;
         held.life = owner.Life;
+        lookedAt = -1;
         Hold();
     }
 

@@ -163,6 +163,15 @@ public sealed class Animator : Component, IPoseOwner
 
     void IPoseOwner.BeforeHeldWrite() => Rouse();
 
+    bool IPoseOwner.CatchUpAsleep(out long frame)
+    {
+        frame = advancedThrough;
+        if (!asleep) return false;
+        CatchUp();
+        frame = advancedThrough;
+        return true;
+    }
+
     // A disabled animator's time stands still: the frames before are worked out now.
     protected internal override void OnDisable() => Rouse();
 

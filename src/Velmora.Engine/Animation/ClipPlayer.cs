@@ -27,6 +27,15 @@ public sealed class ClipPlayer : Component, IPoseOwner
     ref HeldFrame IPoseOwner.Held => ref held;
     int IPoseOwner.Life => life;
     void IPoseOwner.BeforeHeldWrite() => Rouse();
+
+    bool IPoseOwner.CatchUpAsleep(out long frame)
+    {
+        frame = advancedThrough;
+        if (!asleep) return false;
+        CatchUp();
+        frame = advancedThrough;
+        return true;
+    }
     bool layersDirty;
     // The playing states in layer order, so a frame visits only those: rebuilt when a state starts or stops,
     // changes layer, or is added or removed. A pooled copy's next life keeps the array and starts its count over.

@@ -17,6 +17,13 @@ internal interface IPoseOwner
     /// the held time up to now first, and updates again (the next frame is sampled afresh).
     /// </summary>
     void BeforeHeldWrite();
+
+    /// <summary>
+    /// A node of the pose is looked at: true when the owner is out of the update loop, with the held time brought up
+    /// to <paramref name="frame"/>, the frame its updates would have reached. The pose then writes that frame and
+    /// goes on holding, and the owner sleeps on.
+    /// </summary>
+    bool CatchUpAsleep(out long frame);
 }
 
 /// <summary>A pose's held-back frame: the lone clip (null when none is held), its clip time, and the owner's life then.</summary>

@@ -15,6 +15,12 @@ internal abstract class HeldTransforms
     internal abstract void WriteHeld();
 
     /// <summary>
+    /// A node it may write (or one under it) is about to be looked at or written: <see cref="WriteHeld"/>, unless
+    /// it can make the writes and go on holding those of the frames to come.
+    /// </summary>
+    internal virtual void Look() => WriteHeld();
+
+    /// <summary>
     /// Writes what is held and holds nothing back again: for when a node it drives is about to matter to
     /// something that does not look through the node first (a collider, a new child).
     /// </summary>

@@ -241,7 +241,7 @@ public sealed class Node
     void Settle()
     {
         var held = heldBy;
-        if (held is not null && held.holding) held.WriteHeld();
+        if (held is not null && held.holding) held.Look();
     }
 
     void RefreshWorld()

@@ -261,10 +261,11 @@ public class AnimatorTests
         }
     }
 
-    // An animator nothing looks at leaves the update loop while its state only moves the time on. One looked at
-    // every frame keeps updating: the two must agree whenever anything looks, from before or after their places in
-    // the update loop or from a fixed step, through parameter writes, a disable, time-scale changes and sleeps
-    // longer than the world lets one last, with the update list swept under them.
+    // An animator nothing looks at leaves the update loop while its state only moves the time on, and a look writes
+    // its pose without waking it. One whose frames cannot be held back updates every frame: the two must agree
+    // whenever anything looks, from before or after their places in the update loop or from a fixed step, through
+    // parameter writes, writes to the driven node, a disable, time-scale changes and sleeps longer than the world
+    // lets one last, with the update list swept under them.
     [Fact]
     public void An_animator_out_of_the_update_loop_shows_what_every_frame_would_have()
     {
@@ -282,6 +283,8 @@ public class AnimatorTests
         for (int i = 0; i < 40; i++) { var p = AddPeek("Filler"); p.phase = -1; fillers.Add(p); }
         var before = AddPeek("Before");
         var watched = AddAnimator("Watched");
+        // A collider on the node the clip drives: its frames are never held back, so it updates every frame.
+        watched.sceneObject.AddComponent<SphereCollider>();
         var idle = AddAnimator("Idle");
         var after = AddPeek("After");
         var inFixed = AddPeek("Fixed");
@@ -299,10 +302,12 @@ public class AnimatorTests
             if (f == 700) { watched.enabled = false; idle.enabled = false; }
             if (f == 760) { watched.enabled = true; idle.enabled = true; }
             if (f == 900) { watched.speed = 0.25f; idle.speed = 0.25f; }
+            // Other code moves the driven node: that stands until the animator's next frame.
+            if (f % 53 == 7) foreach (var a in new[] { watched, idle }) a.node.localPosition = new Vec3(-f, 1, 0);
             world.Step((float)(rng.NextDouble() * 0.03));
             // Asleep again once the list was swept, too.
             slept |= f > 420 && idle.isAsleep;
-            _ = watched.node.position;
+            if (f % 37 == 0) _ = idle.node.position;
             Assert.False(watched.isAsleep);
         }
         Assert.True(slept);

@@ -504,9 +504,10 @@ public class ClipPlayerTests
         Assert.Equal(0.4f, AnimationClip.FromJson("""{ "curves": [ { "path": "B", "scale": [ { "t": 0.4, "v": [1,1,1] } ] } ] }""", "x").length);
     }
 
-    // As for the animator: a player nothing looks at leaves the update loop while its one state only moves on, and
-    // must agree with one looked at every frame, whenever and from wherever anything looks, through speed, time and
-    // play changes, a disable and a sleep longer than the world lets one last.
+    // As for the animator: a player nothing looks at leaves the update loop while its one state only moves on (a look
+    // writes its pose without waking it), and must agree with one whose frames cannot be held back, whenever and from
+    // wherever anything looks, through speed, time and play changes, a disable and sleeps longer than the world lets
+    // one last.
     [Fact]
     public void A_player_out_of_the_update_loop_shows_what_every_frame_would_have()
     {
@@ -526,6 +527,8 @@ public class ClipPlayerTests
         }
         var before = AddPeek("Before");
         var watched = AddPlayer("Watched");
+        // A collider on the driven node: its frames are never held back, so it updates every frame.
+        watched.node.GetChild(0).sceneObject.AddComponent<SphereCollider>();
         var idle = AddPlayer("Idle");
         var after = AddPeek("After");
         var inFixed = AddPeek("Fixed");
@@ -552,7 +555,7 @@ public class ClipPlayerTests
             }
             world.Step((float)(rng.NextDouble() * 0.03));
             slept |= f > 440 && idle.isAsleep;
-            _ = watched.node.GetChild(0).position;
+            if (f % 37 == 0) _ = idle.node.GetChild(0).position;
             Assert.False(watched.isAsleep);
         }
         Assert.True(slept);
