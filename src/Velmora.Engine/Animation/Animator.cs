@@ -165,11 +165,9 @@ public sealed class Animator : Component, IPoseOwner
 
     bool IPoseOwner.CatchUpAsleep(out long frame)
     {
-        frame = advancedThrough;
-        if (!asleep) return false;
         CatchUp();
         frame = advancedThrough;
-        return true;
+        return asleep;
     }
 
     // A disabled animator's time stands still: the frames before are worked out now.

@@ -30,11 +30,9 @@ public sealed class ClipPlayer : Component, IPoseOwner
 
     bool IPoseOwner.CatchUpAsleep(out long frame)
     {
-        frame = advancedThrough;
-        if (!asleep) return false;
         CatchUp();
         frame = advancedThrough;
-        return true;
+        return asleep;
     }
     bool layersDirty;
     // The playing states in layer order, so a frame visits only those: rebuilt when a state starts or stops,
